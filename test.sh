@@ -1,0 +1,34 @@
+#!/usr/bin/env bash
+# Runs every test of the solution and ends with the line "N passed, N failed".
+# Window tests need a display: without one, and with xvfb-run installed, the whole run goes under
+# Xvfb; otherwise those tests skip themselves and say why.
+set -uo pipefail
+cd "$(dirname "$0")"
+
+results=$(mktemp -d)
+trap 'rm -rf "$results"' EXIT
+
+cmd=(dotnet test Sombrix.sln --configuration Release --logger "trx" --results-directory "$results" "$@")
+if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
+    cmd=(xvfb-run -a -s "-screen 0 1280x720x24" "${cmd[@]}")
+fi
+"${cmd[@]}"
+status=$?
+
+passed=0
+failed=0
+shopt -s nullglob
+trx=("$results"/*.trx)
+for f in "${trx[@]}"; do
+    counters=$(grep -o '<Counters [^>]*>' "$f" | head -n 1)
+    p=$(sed -n 's/.* passed="\([0-9]*\)".*/\1/p' <<<"$counters")
+    x=$(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$counters")
+    passed=$((passed + ${p:-0}))
+    failed=$((failed + ${x:-0}))
+done
+# A build failure or a crashed test host leaves no results: count it as a failure.
+if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then
+    failed=1
+fi
+echo "$passed passed, $failed failed"
+[ "$failed" -eq 0 ]
