@@ -57,13 +57,22 @@ public interface IClipPlayer : IDisposable
 
     bool IsPlaying { get; }
 
-    /// <summary>Play position in seconds; advances with the clock even when no device plays it.</summary>
+    /// <summary>
+    /// Play position in seconds, 0 to the clip's length; advances with the clock even when no
+    /// device plays it. Setting it seeks.
+    /// </summary>
     float Time { get; set; }
 
+    /// <summary>
+    /// Starts playing from <see cref="Time"/> (resumes after <see cref="Pause"/>); when already
+    /// playing, restarts from the start. Nothing without a clip.
+    /// </summary>
     void Play();
 
+    /// <summary>Stops playing and keeps <see cref="Time"/>.</summary>
     void Pause();
 
+    /// <summary>Stops playing and rewinds to 0, as the end of a clip that does not loop does.</summary>
     void Stop();
 }
 
@@ -88,7 +97,10 @@ public interface IAudioOutput : IDisposable
 
     IClipPlayer CreatePlayer();
 
-    /// <summary>Starts calling <paramref name="filter"/> on the audio thread at <paramref name="sampleRate"/>.</summary>
+    /// <summary>
+    /// Starts calling <paramref name="filter"/> on the audio thread at <paramref name="sampleRate"/>
+    /// (8 000 to 384 000; the device resamples) with <paramref name="channels"/> (2 to 8) channels.
+    /// </summary>
     IGeneratorVoice AddGenerator(IAudioFilter filter, int sampleRate, int channels);
 
     /// <summary>Called once per frame by the host with the frame's unscaled duration.</summary>
