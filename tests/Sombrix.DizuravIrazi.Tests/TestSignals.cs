@@ -1,0 +1,67 @@
+namespace Sombrix.DizuravIrazi.Tests;
+
+/// <summary>Small fixtures shared by the tests.</summary>
+internal static class TestSignals
+{
+    /// <summary>
+    /// A music-like signal: a chord of five notes with four harmonics each, slowly swelling,
+    /// a little noise, and a different voicing per channel.
+    /// </summary>
+    public static float[] Music(int frames, int channels, int rate)
+    {
+        var samples = new float[frames * channels];
+        var random = new Random(1);
+        double[] notes = [220, 277.18, 329.63, 440, 554.37];
+        for (var i = 0; i < frames; i++)
+        {
+            var t = (double)i / rate;
+            for (var c = 0; c < channels; c++)
+            {
+                var v = 0.0;
+                for (var k = 0; k < notes.Length; k++)
+                {
+                    var f = notes[(k + c) % notes.Length] * (1 + 0.002 * c);
+                    var envelope = 0.5 + 0.5 * Math.Sin(2 * Math.PI * (0.3 + 0.1 * k) * t + k);
+                    for (var h = 1; h <= 4; h++)
+                        v += envelope * Math.Sin(2 * Math.PI * f * h * t) / (h * h);
+                }
+                samples[i * channels + c] = (float)(0.12 * v + 0.005 * (random.NextDouble() - 0.5));
+            }
+        }
+        return samples;
+    }
+
+    /// <summary>Signal-to-noise ratio of <paramref name="decoded"/> against <paramref name="reference"/>, in dB.</summary>
+    public static double SignalToNoise(ReadOnlySpan<float> reference, ReadOnlySpan<float> decoded)
+    {
+        double signal = 0, noise = 0;
+        for (var i = 0; i < reference.Length; i++)
+        {
+            var d = i < decoded.Length ? decoded[i] : 0f;
+            signal += reference[i] * (double)reference[i];
+            noise += (reference[i] - d) * (double)(reference[i] - d);
+        }
+        return 10 * Math.Log10(signal / noise);
+    }
+}
+
+/// <summary>A temporary folder of one test, deleted with it.</summary>
+internal sealed class TempFolder : IDisposable
+{
+    public TempFolder() => Directory.CreateDirectory(Path);
+
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "sombrix-test-" + Guid.NewGuid().ToString("N")[..12]);
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
