@@ -1,0 +1,219 @@
+using System.IO.Compression;
+using System.IO.Hashing;
+using Sombrix.Platform.Logging;
+using Sombrix.Platform.Storage;
+
+namespace Sombrix.Platform.Zip;
+
+/// <summary>
+/// The zip work of both programs: unpack an archive into a folder, list its entry names, and zip
+/// a folder's files. Unpacking checks every entry name before it writes anything, so an archive
+/// with an entry that would land outside the target folder writes nothing at all.
+/// </summary>
+/// <remarks>Stateless; callable from any thread. Failures are logged as warnings.</remarks>
+public static class ZipFacility
+{
+    /// <summary>The status of an unpacking that succeeded.</summary>
+    public const int Success = 1;
+
+    /// <summary>The archive does not exist or cannot be opened.</summary>
+    public const int ArchiveUnreadable = -1;
+
+    /// <summary>The archive is not a valid zip file, or an entry's data is damaged.</summary>
+    public const int ArchiveCorrupt = -2;
+
+    /// <summary>An entry name would land outside the target folder; nothing was written.</summary>
+    public const int UnsafeEntry = -3;
+
+    /// <summary>Writing into the target folder failed part way.</summary>
+    public const int WriteFailed = -4;
+
+    private const int CopyBufferSize = 1 << 20;
+
+    /// <summary>
+    /// Unpacks <paramref name="archivePath"/> into <paramref name="targetFolder"/>: each entry lands
+    /// at the folder + "/" + its name, folders are created as needed and files of the same name are
+    /// replaced. Returns <see cref="Success"/> (1) or another status.
+    /// </summary>
+    public static int Unpack(string archivePath, string targetFolder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(archivePath);
+        ArgumentException.ThrowIfNullOrEmpty(targetFolder);
+        ZipArchive archive;
+        try
+        {
+            archive = ZipFile.OpenRead(archivePath);
+        }
+        catch (InvalidDataException e)
+        {
+            return Fail(ArchiveCorrupt, $"{archivePath} is not a valid zip archive ({e.Message})");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Fail(ArchiveUnreadable, $"{archivePath} cannot be opened ({e.Message})");
+        }
+
+        using (archive)
+        {
+            var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(targetFolder));
+            var plan = new List<(ZipArchiveEntry Entry, string Destination, bool IsFolder)>();
+            try
+            {
+                foreach (var entry in archive.Entries)
+                {
+                    if (!TryResolve(root, entry.FullName, out var destination, out var isFolder))
+                        return Fail(UnsafeEntry, $"{archivePath}: entry '{entry.FullName}' would land outside {targetFolder}; nothing was unpacked");
+                    plan.Add((entry, destination, isFolder));
+                }
+            }
+            catch (InvalidDataException e)
+            {
+                return Fail(ArchiveCorrupt, $"{archivePath} has a damaged entry list ({e.Message})");
+            }
+
+            var buffer = new byte[CopyBufferSize];
+            foreach (var (entry, destination, isFolder) in plan)
+            {
+                try
+                {
+                    if (isFolder)
+                        Directory.CreateDirectory(destination);
+                    else
+                        Extract(entry, destination, buffer);
+                }
+                catch (InvalidDataException e)
+                {
+                    return Fail(ArchiveCorrupt, $"{archivePath}: entry '{entry.FullName}' is damaged ({e.Message})");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    return Fail(WriteFailed, $"{archivePath}: entry '{entry.FullName}' could not be written to {destination} ({e.Message})");
+                }
+            }
+        }
+        return Success;
+    }
+
+    /// <summary>The entry names of <paramref name="archivePath"/> in stored order, or none when it cannot be read.</summary>
+    public static IReadOnlyList<string>? ListEntries(string archivePath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(archivePath);
+        try
+        {
+            using var archive = ZipFile.OpenRead(archivePath);
+            return archive.Entries.Select(e => e.FullName).ToArray();
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"Could not list the entries of {archivePath}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Zips every file under <paramref name="folder"/>, named by its path relative to the folder
+    /// with "/" separators, into <paramref name="archivePath"/> (no entries for folders). The
+    /// archive is replaced only once the new one is complete.
+    /// </summary>
+    /// <remarks>Deflate at the standard level: readers cannot tell it from any other level.</remarks>
+    /// <exception cref="IOException">The folder cannot be read or the archive cannot be written.</exception>
+    public static void ZipFolder(string folder, string archivePath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        ArgumentException.ThrowIfNullOrEmpty(archivePath);
+        var root = Path.GetFullPath(folder);
+        var archiveFull = Path.GetFullPath(archivePath);
+        var files = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
+            .Where(f => f != archiveFull)
+            .Select(f => (Path: f, Name: Path.GetRelativePath(root, f).Replace(Path.DirectorySeparatorChar, '/')))
+            .OrderBy(f => f.Name, StringComparer.Ordinal)
+            .ToArray();
+        AtomicFile.Write(archivePath, stream =>
+        {
+            using var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true);
+            foreach (var (path, name) in files)
+                zip.CreateEntryFromFile(path, name, CompressionLevel.Optimal);
+        });
+    }
+
+    /// <summary>
+    /// Where an entry lands, or false when its name is absolute, carries a drive letter, climbs
+    /// out with "..", or otherwise resolves outside the target. Backslashes count as separators,
+    /// so "..\x" is refused on every system.
+    /// </summary>
+    internal static bool TryResolve(string root, string entryName, out string destination, out bool isFolder)
+    {
+        destination = "";
+        isFolder = false;
+        var name = entryName.Replace('\\', '/');
+        if (name.Length == 0 || name.Contains('\0') || name[0] == '/')
+            return false;
+        if (name.Length >= 2 && name[1] == ':' && char.IsAsciiLetter(name[0]))
+            return false;
+        foreach (var segment in name.Split('/'))
+        {
+            if (segment == "..")
+                return false;
+        }
+        isFolder = name.EndsWith('/');
+        string full;
+        try
+        {
+            full = Path.GetFullPath(Path.Join(root, name));
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false;
+        }
+        full = Path.TrimEndingDirectorySeparator(full);
+        var inside = full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        if (!inside && !(isFolder && full == root))
+            return false;
+        destination = full;
+        return true;
+    }
+
+    private static void Extract(ZipArchiveEntry entry, string destination, byte[] buffer)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
+        // Into a hidden file beside the target, then over it: a failure never leaves half a file
+        // where a good one from an earlier unpacking was.
+        var temp = AtomicFile.TempPathFor(destination);
+        try
+        {
+            // The base library does not check an entry's checksum; a damaged archive must not
+            // install damaged audio or pictures as if all were well.
+            var crc = new Crc32();
+            using (var source = entry.Open())
+            using (var target = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1))
+            {
+                int read;
+                while ((read = source.Read(buffer, 0, buffer.Length)) > 0)
+                {
+                    crc.Append(buffer.AsSpan(0, read));
+                    target.Write(buffer, 0, read);
+                }
+            }
+            if (crc.GetCurrentHashAsUInt32() != entry.Crc32)
+                throw new InvalidDataException("its checksum does not match its data");
+            File.Move(temp, destination, overwrite: true);
+        }
+        catch
+        {
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+            throw;
+        }
+    }
+
+    private static int Fail(int status, string message)
+    {
+        Log.Warning("Unzip failed: " + message);
+        return status;
+    }
+}
