@@ -31,15 +31,18 @@ public static class NrbfReader
         {
             throw;
         }
-        catch (Exception e) when (e is SerializationException or NotSupportedException or FormatException
-                                      or ArgumentException or InvalidOperationException or OverflowException
-                                      or KeyNotFoundException or IndexOutOfRangeException)
+        catch (Exception e) when (IsMalformed(e))
         {
-            // The decoder reports malformed input through several exception types; to the caller
-            // they are all one thing: the bytes are not a valid message.
             throw new NrbfFormatException("the data is not a valid serialized message (" + e.Message + ")", e);
         }
     }
+
+    // The decoder reports malformed input through several exception types, some only when a
+    // member is reached (references resolve lazily); to callers they are all one thing.
+    private static bool IsMalformed(Exception e) =>
+        e is SerializationException or NotSupportedException or FormatException or ArgumentException
+            or InvalidOperationException or OverflowException or KeyNotFoundException or IndexOutOfRangeException
+            or InvalidCastException;
 
     /// <summary>
     /// Reads one message whose root must be an object of <paramref name="className"/> in a library
@@ -101,13 +104,25 @@ public static class NrbfReader
         Raw(record, member) is bool value ? value : throw WrongType(record, member, "a bool", Raw(record, member));
 
     /// <summary>A byte array member's value (null when the stored value is null).</summary>
-    public static byte[]? GetByteArray(ClassRecord record, string member) =>
-        Raw(record, member) switch
+    public static byte[]? GetByteArray(ClassRecord record, string member)
+    {
+        switch (Raw(record, member))
         {
-            null => null,
-            SZArrayRecord<byte> array => array.GetArray(),
-            var other => throw WrongType(record, member, "a byte array", other),
-        };
+            case null:
+                return null;
+            case SZArrayRecord<byte> array:
+                try
+                {
+                    return array.GetArray();
+                }
+                catch (Exception e) when (IsMalformed(e))
+                {
+                    throw new NrbfFormatException($"member '{member}' holds a damaged array ({e.Message})", e);
+                }
+            case var other:
+                throw WrongType(record, member, "a byte array", other);
+        }
+    }
 
     /// <summary>An object member's record (null when the stored value is null).</summary>
     public static ClassRecord? GetClass(ClassRecord record, string member) =>
@@ -128,6 +143,10 @@ public static class NrbfReader
         catch (KeyNotFoundException e)
         {
             throw new NrbfFormatException($"'{record.TypeName.FullName}' has no member '{member}'", e);
+        }
+        catch (Exception e) when (IsMalformed(e))
+        {
+            throw new NrbfFormatException($"member '{member}' of '{record.TypeName.FullName}' cannot be read ({e.Message})", e);
         }
     }
 
