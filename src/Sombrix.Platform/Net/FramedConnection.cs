@@ -1,0 +1,187 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.Net.Sockets;
+using Sombrix.Platform.Logging;
+
+namespace Sombrix.Platform.Net;
+
+/// <summary>
+/// One connected socket with its own receive and send threads. Received messages and the
+/// connected/disconnected events go into the owner's queue; sends are queued and written by the
+/// send thread, so a caller never blocks on the network.
+/// </summary>
+internal sealed class FramedConnection
+{
+    private readonly Socket _socket;
+    private readonly ConcurrentQueue<NetMessage> _events;
+    private readonly BlockingCollection<(byte[] Buffer, int Length)> _sendQueue = new();
+    private readonly string _name;
+    private readonly Action<FramedConnection>? _closed;
+    private int _isClosed;
+
+    private FramedConnection(int id, Socket socket, ConcurrentQueue<NetMessage> events, string name, Action<FramedConnection>? closed)
+    {
+        Id = id;
+        _socket = socket;
+        _events = events;
+        _name = name;
+        _closed = closed;
+    }
+
+    public int Id { get; }
+
+    public bool IsOpen => Volatile.Read(ref _isClosed) == 0;
+
+    /// <summary>
+    /// Sets the socket options every connection uses and queues the connected event;
+    /// <paramref name="closed"/> runs once when the connection ends.
+    /// </summary>
+    public static FramedConnection Create(int id, Socket socket, ConcurrentQueue<NetMessage> events, string name, Action<FramedConnection>? closed = null)
+    {
+        socket.NoDelay = true;
+        socket.SendTimeout = MessageFraming.SendTimeoutMilliseconds;
+        var connection = new FramedConnection(id, socket, events, name, closed);
+        events.Enqueue(new NetMessage(id, NetEventType.Connected, []));
+        return connection;
+    }
+
+    /// <summary>
+    /// Starts the send thread and the receive loop: on the calling thread when
+    /// <paramref name="receiveHere"/> is set (the client's connect thread goes on receiving),
+    /// otherwise on a new thread.
+    /// </summary>
+    public void Run(bool receiveHere)
+    {
+        new Thread(SendLoop) { IsBackground = true, Name = _name + " send " + Id }.Start();
+        if (receiveHere)
+            ReceiveLoop();
+        else
+            new Thread(ReceiveLoop) { IsBackground = true, Name = _name + " receive " + Id }.Start();
+    }
+
+    /// <summary>Queues one message; false when it is too long (logged) or the connection is closed.</summary>
+    /// <remarks>Any thread.</remarks>
+    public bool Send(ReadOnlySpan<byte> payload)
+    {
+        if (payload.Length > MessageFraming.MaxMessageSize)
+        {
+            Log.Error(_name + ": message of " + payload.Length + " bytes not sent, the largest is " + MessageFraming.MaxMessageSize);
+            return false;
+        }
+        if (!IsOpen)
+            return false;
+        var length = MessageFraming.HeaderSize + payload.Length;
+        var buffer = ArrayPool<byte>.Shared.Rent(length);
+        BinaryPrimitives.WriteUInt32BigEndian(buffer, (uint)payload.Length);
+        payload.CopyTo(buffer.AsSpan(MessageFraming.HeaderSize));
+        try
+        {
+            _sendQueue.Add((buffer, length));
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            // Closed between the check and the add.
+            ArrayPool<byte>.Shared.Return(buffer);
+            return false;
+        }
+    }
+
+    /// <summary>Closes the socket once; the disconnected event follows every connected event exactly once.</summary>
+    /// <remarks>Any thread.</remarks>
+    public void Close()
+    {
+        if (Interlocked.Exchange(ref _isClosed, 1) != 0)
+            return;
+        try
+        {
+            _socket.Shutdown(SocketShutdown.Both);
+        }
+        catch (SocketException)
+        {
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+        _socket.Dispose();
+        _sendQueue.CompleteAdding();
+        _closed?.Invoke(this);
+        _events.Enqueue(new NetMessage(Id, NetEventType.Disconnected, []));
+    }
+
+    private void ReceiveLoop()
+    {
+        var header = new byte[MessageFraming.HeaderSize];
+        try
+        {
+            while (IsOpen)
+            {
+                if (!ReceiveExactly(header))
+                    break;
+                var length = BinaryPrimitives.ReadUInt32BigEndian(header);
+                if (length > MessageFraming.MaxMessageSize)
+                {
+                    Log.Warning(_name + ": received a message length of " + length + ", more than " + MessageFraming.MaxMessageSize + "; closing the connection");
+                    break;
+                }
+                var payload = length == 0 ? [] : new byte[length];
+                if (!ReceiveExactly(payload))
+                    break;
+                _events.Enqueue(new NetMessage(Id, NetEventType.Data, payload));
+            }
+        }
+        catch (SocketException)
+        {
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+        Close();
+    }
+
+    private bool ReceiveExactly(byte[] buffer)
+    {
+        var read = 0;
+        while (read < buffer.Length)
+        {
+            var n = _socket.Receive(buffer, read, buffer.Length - read, SocketFlags.None);
+            if (n == 0)
+                return false;
+            read += n;
+        }
+        return true;
+    }
+
+    private void SendLoop()
+    {
+        try
+        {
+            foreach (var (buffer, length) in _sendQueue.GetConsumingEnumerable())
+            {
+                try
+                {
+                    var sent = 0;
+                    while (sent < length)
+                        sent += _socket.Send(buffer, sent, length - sent, SocketFlags.None);
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(buffer);
+                }
+            }
+        }
+        catch (SocketException e)
+        {
+            if (IsOpen)
+                Log.Warning(_name + ": send failed (" + e.SocketErrorCode + "); closing the connection");
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+        Close();
+        // Messages still queued when the connection ended go back to the pool.
+        while (_sendQueue.TryTake(out var item))
+            ArrayPool<byte>.Shared.Return(item.Buffer);
+    }
+}
