@@ -19,6 +19,7 @@ internal sealed class FramedConnection
     private readonly string _name;
     private readonly Action<FramedConnection>? _closed;
     private int _isClosed;
+    private long _queuedBytes;
 
     private FramedConnection(int id, Socket socket, ConcurrentQueue<NetMessage> events, string name, Action<FramedConnection>? closed)
     {
@@ -32,6 +33,9 @@ internal sealed class FramedConnection
     public int Id { get; }
 
     public bool IsOpen => Volatile.Read(ref _isClosed) == 0;
+
+    /// <summary>Bytes queued and not yet handed to the network.</summary>
+    public long QueuedBytes => Interlocked.Read(ref _queuedBytes);
 
     /// <summary>
     /// Sets the socket options every connection uses and queues the connected event;
@@ -75,6 +79,7 @@ internal sealed class FramedConnection
         var buffer = ArrayPool<byte>.Shared.Rent(length);
         BinaryPrimitives.WriteUInt32BigEndian(buffer, (uint)payload.Length);
         payload.CopyTo(buffer.AsSpan(MessageFraming.HeaderSize));
+        Interlocked.Add(ref _queuedBytes, length);
         try
         {
             _sendQueue.Add((buffer, length));
@@ -83,6 +88,7 @@ internal sealed class FramedConnection
         catch (InvalidOperationException)
         {
             // Closed between the check and the add.
+            Interlocked.Add(ref _queuedBytes, -length);
             ArrayPool<byte>.Shared.Return(buffer);
             return false;
         }
@@ -167,6 +173,7 @@ internal sealed class FramedConnection
                 }
                 finally
                 {
+                    Interlocked.Add(ref _queuedBytes, -length);
                     ArrayPool<byte>.Shared.Return(buffer);
                 }
             }
@@ -182,6 +189,9 @@ internal sealed class FramedConnection
         Close();
         // Messages still queued when the connection ended go back to the pool.
         while (_sendQueue.TryTake(out var item))
+        {
+            Interlocked.Add(ref _queuedBytes, -item.Length);
             ArrayPool<byte>.Shared.Return(item.Buffer);
+        }
     }
 }

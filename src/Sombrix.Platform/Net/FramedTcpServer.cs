@@ -49,6 +49,8 @@ public sealed class FramedTcpServer : IDisposable
                 Log.Error("Server: cannot listen on port " + port + ": " + e.Message);
                 return false;
             }
+            // Events of an earlier run concern connections that are gone.
+            _events.Clear();
             _listener = listener;
             LocalPort = ((IPEndPoint)listener.LocalEndPoint!).Port;
             new Thread(() => AcceptLoop(listener)) { IsBackground = true, Name = "Server accept" }.Start();
@@ -66,6 +68,11 @@ public sealed class FramedTcpServer : IDisposable
         }
         return _connections.TryGetValue(connectionId, out var connection) && connection.Send(payload);
     }
+
+    /// <summary>Bytes queued for a connection and not yet handed to the network; 0 when it is gone.</summary>
+    /// <remarks>A sender that must not hold much in memory waits while this is high.</remarks>
+    public long QueuedBytes(int connectionId) =>
+        _connections.TryGetValue(connectionId, out var connection) ? connection.QueuedBytes : 0;
 
     /// <summary>Takes the oldest queued event of any connection, if any.</summary>
     public bool GetNextMessage(out NetMessage message) => _events.TryDequeue(out message);
