@@ -21,7 +21,15 @@ public static class ZupFileHandler
     /// <exception cref="SessionFileException">A finalized session's descriptor cannot be read or its scrambled archive is missing.</exception>
     public static string? UnzipTemporaryFile(string sourcefile, string targetFolder, FinalizedSessionSettings? settings = null)
     {
-        Directory.CreateDirectory(targetFolder);
+        try
+        {
+            Directory.CreateDirectory(targetFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not create {targetFolder}: {e.Message}");
+            return null;
+        }
         var status = ZipFacility.Unpack(sourcefile, targetFolder);
         Log.Info("Tried to unzip session to " + targetFolder);
         Log.Info("unzipstatus: " + status);
@@ -47,6 +55,8 @@ public static class ZupFileHandler
     public static bool HandleNewFinalizedSessions(string targetFolder, FinalizedSessionSettings? settings = null)
     {
         settings ??= FinalizedSessionSettings.Default;
+        if (!Directory.Exists(targetFolder))
+            return true;
         foreach (var file in Directory.GetFiles(targetFolder))
         {
             if (!string.Equals(Path.GetExtension(file), ".zupfinal", StringComparison.Ordinal))

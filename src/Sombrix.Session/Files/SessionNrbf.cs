@@ -176,28 +176,29 @@ internal static class SessionNrbf
     /// <summary>The early layout: the same class name "Session", with the two lengths inside.</summary>
     public static Session_1_1_Alpha1 ReadAlpha(ClassRecord record)
     {
-        NrbfReader.RequireClass(record, SessionClass, LibrarySimpleName);
-        var nested = new NestedObjects();
-        var alpha = new Session_1_1_Alpha1();
+        var core = ReadSession(record);
+        var alpha = new Session_1_1_Alpha1
+        {
+            Name = core.Name,
+            Description = core.Description,
+            HypnoticEffect = core.HypnoticEffect,
+            formatVersion = core.formatVersion,
+            audiofile = core.audiofile,
+            textSubliminals = core.textSubliminals,
+            IsLooping = core.IsLooping,
+            mindSyncSettings = core.mindSyncSettings,
+            TextSubliminalsSettings = core.TextSubliminalsSettings,
+            ImageSubliminalsSettings = core.ImageSubliminalsSettings,
+            textScript = core.textScript,
+            ContainsIconPng = core.ContainsIconPng,
+            IconData = core.IconData,
+        };
         foreach (var member in record.MemberNames)
         {
             switch (member)
             {
-                case "Name": alpha.Name = NrbfReader.GetString(record, member); break;
-                case "Description": alpha.Description = NrbfReader.GetString(record, member); break;
-                case "HypnoticEffect": alpha.HypnoticEffect = NrbfReader.GetString(record, member); break;
-                case "formatVersion": alpha.formatVersion = NrbfReader.GetInt32(record, member); break;
-                case "audiofile": alpha.audiofile = nested.AudioFile(record, member); break;
-                case "textSubliminals": alpha.textSubliminals = nested.TextSubliminals(record, member); break;
-                case "IsLooping": alpha.IsLooping = NrbfReader.GetBoolean(record, member); break;
-                case "mindSyncSettings": alpha.mindSyncSettings = nested.MindSync(record, member); break;
-                case "TextSubliminalsSettings": alpha.TextSubliminalsSettings = nested.Settings(record, member); break;
-                case "ImageSubliminalsSettings": alpha.ImageSubliminalsSettings = nested.Settings(record, member); break;
-                case "textScript": alpha.textScript = NrbfReader.GetString(record, member); break;
                 case "textscriptLength": alpha.textscriptLength = NrbfReader.GetSingle(record, member); break;
                 case "audiolength": alpha.audiolength = NrbfReader.GetSingle(record, member); break;
-                case "ContainsIconPng": alpha.ContainsIconPng = NrbfReader.GetBoolean(record, member); break;
-                case "IconData": alpha.IconData = NrbfReader.GetByteArray(record, member); break;
             }
         }
         return alpha;

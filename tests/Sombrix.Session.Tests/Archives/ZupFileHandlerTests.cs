@@ -118,6 +118,9 @@ public sealed class ZupFileHandlerTests : IDisposable
 
         Assert.Empty(Directory.GetFileSystemEntries(_library));
         Assert.Contains("unzipstatus: " + ZipFacility.UnsafeEntry, log.Messages);
+        var blocked = Path.Combine(_root, "a file, not a folder");
+        File.WriteAllText(blocked, "");
+        Assert.Null(ZupFileHandler.UnzipTemporaryFile(SessionArchive("Calm", "Calm.zup"), blocked));
     }
 
     [Fact]
