@@ -65,3 +65,38 @@ internal sealed class TempFolder : IDisposable
         }
     }
 }
+
+/// <summary>Small media files written by hand.</summary>
+internal static class TestFiles
+{
+    /// <summary>A 16-bit PCM WAV file of silence.</summary>
+    public static string Wav(string path, double seconds, int rate = 8000, int channels = 1)
+    {
+        var frames = (int)(seconds * rate);
+        var dataBytes = frames * channels * 2;
+        using var w = new BinaryWriter(File.Create(path));
+        w.Write("RIFF"u8);
+        w.Write(36 + dataBytes);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)channels);
+        w.Write(rate);
+        w.Write(rate * channels * 2);
+        w.Write((short)(channels * 2));
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(dataBytes);
+        w.Write(new byte[dataBytes]);
+        return path;
+    }
+
+    /// <summary>A PNG of one colour.</summary>
+    public static string Png(string path, int width, int height, byte shade = 200)
+    {
+        var texture = new Sombrix.Platform.Imaging.Texture2D(width, height);
+        texture.Fill(shade, 100, 50, 255);
+        File.WriteAllBytes(path, texture.EncodeToPNG());
+        return path;
+    }
+}

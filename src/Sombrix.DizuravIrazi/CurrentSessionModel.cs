@@ -1,0 +1,412 @@
+using Sombrix.Platform.Audio;
+using Sombrix.Platform.Events;
+using Sombrix.Platform.Imaging;
+using Sombrix.Platform.Logging;
+using Sombrix.Sessions;
+
+namespace Sombrix.DizuravIrazi;
+
+/// <summary>
+/// The one session being edited: its record, icon, subliminal pictures, the archive Save writes
+/// to and the unsaved-changes flag. Every change made through it is announced on the
+/// <see cref="EventBus"/>: <see cref="SessionUpdatedEvent"/>, then
+/// <see cref="SessionUpdatedSaveStatusEvent"/>; New and Load post <see cref="SessionLoadedEvent"/>.
+/// </summary>
+/// <remarks>Frame thread only; it takes no lock.</remarks>
+public static class CurrentSessionModel
+{
+    /// <summary>Posted after New or a successful Load has put a session in place.</summary>
+    public sealed class SessionLoadedEvent;
+
+    /// <summary>Posted for every change made through the model, before the unsaved-changes flag is set.</summary>
+    public sealed class SessionUpdatedEvent;
+
+    /// <summary>Posted on every assignment of <see cref="HasUnsavedChanges"/>.</summary>
+    public sealed class SessionUpdatedSaveStatusEvent;
+
+    internal const string NewSessionName = "NewSession1";
+
+    private static Session_1_1? _currentSession;
+    private static bool _hasUnsavedChanges;
+    private static string? _currentSessionPath;
+    private static Sprite? _sessionIcon;
+    private static List<Sprite> _sessionSubliminalPictures = [];
+    private static Texture2D? _texture;
+
+    /// <summary>The record being edited; null until the first New or Load.</summary>
+    public static Session_1_1? CurrentSession => _currentSession;
+
+    /// <summary>The archive Save writes to; null after New, until the first Save As.</summary>
+    public static string? CurrentSessionPath => _currentSessionPath;
+
+    public static string? Title
+    {
+        get => _currentSession?.Name;
+        set => Update(s => s.Name = value);
+    }
+
+    public static string? Description
+    {
+        get => _currentSession?.Description;
+        set => Update(s => s.Description = value);
+    }
+
+    public static bool IsLooping
+    {
+        get => _currentSession?.IsLooping ?? false;
+        set => Update(s => s.IsLooping = value);
+    }
+
+    public static string? HypnoticEffect
+    {
+        get => _currentSession?.HypnoticEffect;
+        set => Update(s => s.HypnoticEffect = value);
+    }
+
+    public static string? TextScript
+    {
+        get => _currentSession?.textScript;
+        set => Update(s => s.textScript = value);
+    }
+
+    /// <remarks>The record stores the object itself: a view model that changes it in place changes the session.</remarks>
+    public static Session.TextSubliminals? TextSubliminals
+    {
+        get => _currentSession?.textSubliminals;
+        set => Update(s => s.textSubliminals = value);
+    }
+
+    public static Session.SubliminalSettings? TextSubliminalSettings
+    {
+        get => _currentSession?.TextSubliminalsSettings;
+        set => Update(s => s.TextSubliminalsSettings = value);
+    }
+
+    public static Session.SubliminalSettings? ImageSubliminalsSettings
+    {
+        get => _currentSession?.ImageSubliminalsSettings;
+        set => Update(s => s.ImageSubliminalsSettings = value);
+    }
+
+    public static Session.MindSyncSettings? MindSyncSettings
+    {
+        get => _currentSession?.mindSyncSettings;
+        set => Update(s => s.mindSyncSettings = value);
+    }
+
+    /// <summary>The session icon; written into the record only when the session is saved.</summary>
+    public static Sprite? SessionIcon
+    {
+        get => _sessionIcon;
+        set
+        {
+            _sessionIcon = value;
+            OnSessionUpdated();
+        }
+    }
+
+    /// <summary>Set by every change, cleared by Save; every assignment posts <see cref="SessionUpdatedSaveStatusEvent"/>.</summary>
+    public static bool HasUnsavedChanges
+    {
+        get => _hasUnsavedChanges;
+        set
+        {
+            _hasUnsavedChanges = value;
+            EventBus.Instance.PostEvent(new SessionUpdatedSaveStatusEvent());
+        }
+    }
+
+    /// <summary>The audio file's name in the working folder; empty without a record or an audio entry.</summary>
+    public static string AudioFileName => _currentSession?.audiofile?.Path ?? "";
+
+    /// <summary>
+    /// The audio length in seconds: 0 without a record or an audio entry; the stored length,
+    /// measured from the file first when it is not above 0.
+    /// </summary>
+    public static float AudioFileLength
+    {
+        get
+        {
+            if (_currentSession?.audiofile == null)
+                return 0;
+            if (_currentSession.Audiolength <= 0)
+                ReloadAudioLengthFromAudioFile();
+            return _currentSession.Audiolength;
+        }
+    }
+
+    /// <summary>Posts <see cref="SessionUpdatedEvent"/>, then marks the session changed.</summary>
+    public static void OnSessionUpdated()
+    {
+        EventBus.Instance.PostEvent(new SessionUpdatedEvent());
+        HasUnsavedChanges = true;
+    }
+
+    public static bool hasSession() => _currentSession != null;
+
+    /// <summary>New: an empty working folder and a default record named "NewSession1".</summary>
+    public static void Reinitialize()
+    {
+        SessionFileHandler.CleanFolder(SessionFileHandler.GetTemporaryPath());
+        _currentSession = new Session_1_1 { Name = NewSessionName };
+        _sessionIcon = null;
+        ReloadAllPicturesForSession();
+        _currentSessionPath = null;
+        EventBus.Instance.PostEvent(new SessionLoadedEvent());
+    }
+
+    /// <summary>
+    /// Load: unpacks the archive and makes its record, icon and pictures the session. A file
+    /// that yields no record changes nothing.
+    /// </summary>
+    /// <returns>False, with the reason logged, when the file yielded no record.</returns>
+    public static bool LoadSessionFile(string filePath)
+    {
+        var record = SessionFileHandler.LoadSessionFile(filePath);
+        if (record == null)
+        {
+            Log.Error("could not load a session from " + filePath + "; the current session stays as it was");
+            return false;
+        }
+        _currentSession = record;
+        _currentSessionPath = filePath;
+        _sessionIcon = record.ContainsIconPng ? LoadIconFromSession() : null;
+        ReloadAllPicturesForSession();
+        EventBus.Instance.PostEvent(new SessionLoadedEvent());
+        return true;
+    }
+
+    /// <summary>Save: writes the session to its archive and clears the unsaved-changes flag.</summary>
+    /// <returns>
+    /// False when nothing was saved: no session, no archive path yet (after New; the caller
+    /// offers Save As), or the archive could not be written (the old one stays).
+    /// </returns>
+    public static bool SaveSessionFile()
+    {
+        if (_currentSession == null)
+            return false;
+        if (string.IsNullOrEmpty(_currentSessionPath))
+        {
+            Log.Warning("the session has no archive yet; nothing was saved (use Save As)");
+            return false;
+        }
+        WriteIconDataToSession();
+        if (!SessionFileHandler.SaveSessionFile(_currentSession, _currentSessionPath))
+            return false;
+        HasUnsavedChanges = false;
+        return true;
+    }
+
+    /// <summary>Save As: writes the session to <paramref name="filePath"/>, which becomes its archive. The unsaved-changes flag stays.</summary>
+    /// <returns>False when the archive could not be written; the archive path then stays as it was.</returns>
+    public static bool SaveSessionFileAs(string filePath)
+    {
+        if (_currentSession == null)
+            return false;
+        WriteIconDataToSession();
+        if (!SessionFileHandler.SaveSessionFile(_currentSession, filePath))
+            return false;
+        _currentSessionPath = filePath;
+        return true;
+    }
+
+    /// <summary>Copies the icon into the record as PNG, or clears the record's icon.</summary>
+    public static void WriteIconDataToSession()
+    {
+        if (_currentSession == null)
+            return;
+        if (_sessionIcon == null)
+        {
+            _currentSession.ContainsIconPng = false;
+            _currentSession.IconData = null;
+            return;
+        }
+        _currentSession.ContainsIconPng = true;
+        _currentSession.IconData = _sessionIcon.Texture.EncodeToPNG();
+    }
+
+    /// <summary>
+    /// Takes an audio file into the session: checks its type, measures it, copies it into the
+    /// working folder and names it in the record. The audio file it replaces is deleted from the
+    /// working folder unless the record names it again.
+    /// </summary>
+    /// <returns>True when the file was taken.</returns>
+    public static bool LoadAudioAtPath(string filePath)
+    {
+        if (_currentSession == null)
+            return false;
+        var replaced = _currentSession.audiofile?.Path;
+        _currentSession.audiofile = new Session.AudioFile();
+        var taken = LoadAudioForVerificationAndInfo(filePath);
+        ForgetAudioFile(replaced);
+        return taken;
+    }
+
+    /// <summary>Removes the session's audio, and its file from the working folder.</summary>
+    public static void ClearAudio()
+    {
+        if (_currentSession == null)
+            return;
+        var removed = _currentSession.audiofile?.Path;
+        _currentSession.audiofile = null;
+        _currentSession.Audiolength = 0;
+        ForgetAudioFile(removed);
+        OnSessionUpdated();
+    }
+
+    /// <summary>Measures the audio file in the working folder into the record's length; posts nothing.</summary>
+    public static void ReloadAudioLengthFromAudioFile()
+    {
+        if (_currentSession?.audiofile == null)
+            return;
+        _currentSession.Audiolength = 0;
+        var path = SessionFileHandler.getPathForAudioFile(_currentSession.audiofile.Path);
+        if (path.Length == 0)
+            return;
+        var clip = TryLoadClip(path);
+        if (clip == null)
+            return;
+        _currentSession.Audiolength = clip.Length;
+        clip.Dispose();
+        Log.Info(clip.LoadState == AudioClipLoadState.Unloaded ? "Unload successful!" : "Unload failed!");
+    }
+
+    /// <summary>Names the copied audio file in the record and announces the change.</summary>
+    public static void SetAudioFileLoaded(string fileName)
+    {
+        if (_currentSession == null)
+            return;
+        (_currentSession.audiofile ??= new Session.AudioFile()).Path = fileName;
+        OnSessionUpdated();
+    }
+
+    /// <summary>Decodes a PNG or JPEG file into the icon texture and makes it the session icon.</summary>
+    /// <returns>False, with the icon unchanged, when the file is not a picture we can read.</returns>
+    public static bool LoadIconFile(string filePath)
+    {
+        var bytes = File.ReadAllBytes(filePath);
+        _texture ??= NewTexture();
+        if (!_texture.LoadImage(bytes))
+        {
+            Log.Error("could not load icon " + filePath);
+            return false;
+        }
+        SessionIcon = Sprite.Whole(_texture);
+        return true;
+    }
+
+    /// <summary>Decodes the record's icon into the icon texture.</summary>
+    /// <returns>The icon, or null when the record holds none or it is not a picture.</returns>
+    public static Sprite? LoadIconFromSession()
+    {
+        var data = _currentSession?.IconData;
+        if (data == null)
+            return null;
+        _texture ??= NewTexture();
+        if (!_texture.LoadImage(data))
+        {
+            Log.Error("the session's icon is not a picture");
+            return null;
+        }
+        return Sprite.Whole(_texture);
+    }
+
+    /// <summary>One picture per readable file of the working folder's <c>sublimpics</c>, named after the file.</summary>
+    public static IReadOnlyList<Sprite> GetSublimPictures() => _sessionSubliminalPictures;
+
+    public static void AddSublimPictures(IEnumerable<string> filePaths)
+    {
+        SessionFileHandler.AddSublimPictures(filePaths);
+        ReloadAllPicturesForSession();
+    }
+
+    public static void RemoveSubliminalPicture(string selectedItemName)
+    {
+        SessionFileHandler.RemoveSubliminalPicture(selectedItemName);
+        ReloadAllPicturesForSession();
+    }
+
+    /// <summary>Rebuilds the picture list from the working folder; files that are not pictures are left out.</summary>
+    public static void ReloadAllPicturesForSession()
+    {
+        var pictures = new List<Sprite>();
+        foreach (var path in SessionFileHandler.GetSublimPictures())
+        {
+            var name = Path.GetFileName(path);
+            var sprite = LoadSprite(File.ReadAllBytes(path), name);
+            if (sprite != null)
+                pictures.Add(sprite);
+            else
+                Log.Warning("not a picture: " + path);
+        }
+        _sessionSubliminalPictures = pictures;
+    }
+
+    /// <summary>Decodes bytes into a new texture of its own, as a picture named <paramref name="fileName"/>.</summary>
+    /// <returns>Null when the bytes are not a picture we can read.</returns>
+    public static Sprite? LoadSprite(byte[] iconData, string fileName)
+    {
+        var texture = NewTexture();
+        return texture.LoadImage(iconData) ? Sprite.Whole(texture, fileName) : null;
+    }
+
+    private static void Update(Action<Session_1_1> change)
+    {
+        if (_currentSession == null)
+            return;
+        change(_currentSession);
+        OnSessionUpdated();
+    }
+
+    private static bool LoadAudioForVerificationAndInfo(string filePath)
+    {
+        var extension = Path.GetExtension(filePath);
+        if (extension.Length == 0 || AudioFileLoader.TypeOf(extension.ToLowerInvariant()) == null)
+        {
+            Log.Info("unsupported file type: " + extension);
+            return false;
+        }
+        using var clip = TryLoadClip(filePath);
+        if (clip == null)
+            return false;
+        _currentSession!.Audiolength = clip.Length;
+        Log.Info("loaded file " + filePath + " successfully, length is: " + clip.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        SessionFileHandler.CopyAudioFileAndUpdateSessionModel(filePath);
+        return true;
+    }
+
+    // Only the headers are read: a streamed load knows the exact length without decoding.
+    private static AudioClip? TryLoadClip(string path)
+    {
+        try
+        {
+            return AudioFileLoader.Load(path, AudioLoadMode.Streamed);
+        }
+        catch (AudioFileException)
+        {
+            Log.Error("could not load " + path);
+            return null;
+        }
+    }
+
+    private static void ForgetAudioFile(string? fileName)
+    {
+        if (string.IsNullOrEmpty(fileName) || string.Equals(fileName, _currentSession?.audiofile?.Path, StringComparison.Ordinal))
+            return;
+        SessionFileHandler.RemoveAudioFile(fileName);
+    }
+
+    // Created at 2 by 2 pixels; decoding gives it the picture's size.
+    private static Texture2D NewTexture() => new(2, 2);
+
+    /// <summary>Back to the state at program start, for tests.</summary>
+    internal static void ResetForTests()
+    {
+        _currentSession = null;
+        _hasUnsavedChanges = false;
+        _currentSessionPath = null;
+        _sessionIcon = null;
+        _sessionSubliminalPictures = [];
+        _texture = null;
+    }
+}
