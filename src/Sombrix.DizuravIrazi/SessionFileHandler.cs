@@ -1,7 +1,7 @@
 using System.Globalization;
 using Sombrix.Platform.Audio;
 using Sombrix.Platform.Logging;
-using Sombrix.Platform.Storage;
+using Sombrix.Platform.Zip;
 using Sombrix.Sessions;
 
 namespace Sombrix.DizuravIrazi;
@@ -23,31 +23,30 @@ public static class SessionFileHandler
     internal const string RecordFileName = "current_session.zupcore";
     internal const string PicturesFolderName = "sublimpics";
     internal const string CoreFileType = ".zupcore";
-    internal const string ProgramName = "DizuravIrazi";
 
-    private static AppFolders? s_folders;
+    private static AuthoringFolders? s_folders;
 
-    /// <summary>The program's folders; the data folder holds the temporary and staging folders.</summary>
+    /// <summary>The program's folders under its data folder.</summary>
     /// <remarks>Set once at start-up (tests point it at a folder of their own).</remarks>
-    public static AppFolders Folders
+    public static AuthoringFolders Folders
     {
-        get => s_folders ??= AppFolders.ForProgram(ProgramName);
+        get => s_folders ??= AuthoringFolders.ForThisMachine();
         set => s_folders = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>The temporary folder, with a trailing separator.</summary>
-    public static string GetTemporaryPath() => Path.Combine(Folders.DataFolder, "temp") + "/";
+    public static string GetTemporaryPath() => Folders.TemporaryFolder;
 
     /// <summary>The working folder: the session's audio file and its <c>sublimpics</c> folder.</summary>
-    public static string WorkingFolder => GetTemporaryPath() + currentSessionPath;
+    public static string WorkingFolder => Folders.WorkingFolder;
 
     internal static string PicturesFolder => WorkingFolder + "/" + PicturesFolderName;
 
     /// <summary>Exists only during Save: what is zipped into the archive.</summary>
-    internal static string StagingFolder => Path.Combine(Folders.DataFolder, "saving") + "/";
+    internal static string StagingFolder => Folders.StagingFolder;
 
     /// <summary>Exists only during Load: the archive is unpacked here, and replaces the temporary folder only once it has yielded a record.</summary>
-    internal static string LoadingFolder => Path.Combine(Folders.DataFolder, "loading") + "/";
+    internal static string LoadingFolder => Path.Join(Folders.App.DataFolder, "loading") + "/";
 
     /// <summary>Deletes every file and subfolder of <paramref name="path"/>; the folder itself stays.</summary>
     public static void CleanFolder(string path)
@@ -89,9 +88,10 @@ public static class SessionFileHandler
                     Log.Error(e.Message);
                 }
             }
-            else if (!ArchiveZip.TryUnzip(filePath, loading, out var error))
+            else
             {
-                Log.Error(error);
+                // A failed unpacking shows as a missing record file below; the facility logs why.
+                ZipFacility.Unpack(filePath, loading);
             }
 
             var coreFile = FindCoreFileInPath(loading);
@@ -145,7 +145,6 @@ public static class SessionFileHandler
         Log.Info("newSessionName: " + name);
         var temp = GetTemporaryPath();
         var staging = StagingFolder;
-        string? partial = null;
         try
         {
             Directory.CreateDirectory(WorkingFolder);
@@ -159,15 +158,9 @@ public static class SessionFileHandler
             if (File.Exists(temp + RecordFileName))
                 File.Delete(temp + RecordFileName);
 
+            // The archive is built beside the target and moved over it only when complete.
             Log.Info("trying to save to: " + filePath);
-            partial = AtomicFile.TempPathFor(filePath);
-            if (!ArchiveZip.TryZipFolder(staging, partial, out var error))
-            {
-                Log.Error("could not save to " + filePath + ": " + error);
-                return false;
-            }
-            File.Move(partial, filePath, overwrite: true);
-            partial = null;
+            ZipFacility.ZipFolder(staging, filePath);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -177,8 +170,6 @@ public static class SessionFileHandler
         }
         finally
         {
-            if (partial != null)
-                TryDeleteFile(partial);
             DeleteFolder(staging);
         }
     }
@@ -332,16 +323,5 @@ public static class SessionFileHandler
     {
         if (Directory.Exists(path))
             Directory.Delete(path, recursive: true);
-    }
-
-    private static void TryDeleteFile(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
     }
 }

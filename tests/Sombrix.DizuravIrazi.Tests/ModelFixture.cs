@@ -1,6 +1,7 @@
 using Sombrix.Platform.Events;
 using Sombrix.Platform.Logging;
 using Sombrix.Platform.Storage;
+using Sombrix.Sessions;
 
 namespace Sombrix.DizuravIrazi.Tests;
 
@@ -25,7 +26,7 @@ internal sealed class ModelFixture : IDisposable
 
     public ModelFixture()
     {
-        SessionFileHandler.Folders = AppFolders.UnderRoot(SessionFileHandler.ProgramName, _root.Path);
+        SessionFileHandler.Folders = new AuthoringFolders(AppFolders.UnderRoot(AuthoringFolders.ProgramName, _root.Path));
         CurrentSessionModel.ResetForTests();
         Directory.CreateDirectory(Outside);
         EventBus.Instance.Register(Events);
@@ -38,7 +39,7 @@ internal sealed class ModelFixture : IDisposable
     /// <summary>A folder outside the program's data, where the user's own files lie.</summary>
     public string Outside => Path.Combine(_root.Path, "user");
 
-    public string DataFolder => SessionFileHandler.Folders.DataFolder;
+    public string DataFolder => SessionFileHandler.Folders.App.DataFolder;
 
     public string UserFile(string name) => Path.Combine(Outside, name);
 
