@@ -115,7 +115,11 @@ public static class ZipFacility
     /// with "/" separators, into <paramref name="archivePath"/> (no entries for folders). The
     /// archive is replaced only once the new one is complete.
     /// </summary>
-    /// <remarks>Deflate at the standard level: readers cannot tell it from any other level.</remarks>
+    /// <remarks>
+    /// Deflate at the fastest level, the nearest the base library offers to the level 3 of the
+    /// archives; readers cannot tell levels apart, and audio and pictures hardly deflate anyway, so
+    /// the optimal level only made saving a session with large audio slow.
+    /// </remarks>
     /// <exception cref="IOException">The folder cannot be read or the archive cannot be written.</exception>
     public static void ZipFolder(string folder, string archivePath)
     {
@@ -132,7 +136,7 @@ public static class ZipFacility
         {
             using var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true);
             foreach (var (path, name) in files)
-                zip.CreateEntryFromFile(path, name, CompressionLevel.Optimal);
+                zip.CreateEntryFromFile(path, name, CompressionLevel.Fastest);
         });
     }
 
