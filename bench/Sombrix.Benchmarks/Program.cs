@@ -8,6 +8,8 @@ internal static class Program
     // suites; whole-program measurements add their own modes here.
     private static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == DizuravIrazi.SessionFilesMeasurement.Mode)
+            return DizuravIrazi.SessionFilesMeasurement.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

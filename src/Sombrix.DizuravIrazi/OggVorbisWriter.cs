@@ -35,16 +35,15 @@ internal static class OggVorbisWriter
     /// file, so a failed encoding leaves nothing behind.
     /// </summary>
     /// <param name="blockFed">Test hook: told the frame count of every block handed to the encoder (0 for the end of stream).</param>
-    internal static void Write(string path, ReadOnlySpan<float> interleaved, int channels, int sampleRate, int serialNumber, Action<int>? blockFed = null)
+    internal static void Write(string path, float[] interleaved, int channels, int sampleRate, int serialNumber, Action<int>? blockFed = null)
     {
         if (channels < 1)
             throw new ArgumentOutOfRangeException(nameof(channels));
         if (sampleRate < 1)
             throw new ArgumentOutOfRangeException(nameof(sampleRate));
-        // The span cannot cross into the lambda; the copy is the size of the clip, like the caller's.
-        var samples = interleaved.ToArray();
+        ArgumentNullException.ThrowIfNull(interleaved);
         using var encoder = IsolatedEncoder.Load();
-        AtomicFile.Write(path, file => Encode(encoder, file, samples, channels, sampleRate, serialNumber, blockFed));
+        AtomicFile.Write(path, file => Encode(encoder, file, interleaved, channels, sampleRate, serialNumber, blockFed));
     }
 
     private static void Encode(IsolatedEncoder encoder, Stream file, float[] samples, int channels, int sampleRate, int serialNumber, Action<int>? blockFed)
