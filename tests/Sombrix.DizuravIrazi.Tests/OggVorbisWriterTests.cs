@@ -111,4 +111,21 @@ public class OggVorbisWriterTests
         }
         return pages;
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(100)]
+    [InlineData(1024)]
+    [InlineData(1025)]
+    public void Short_clips_keep_their_exact_length(int frames)
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("short.ogg");
+
+        OggVorbisWriter.Write(path, TestSignals.Music(frames, 2, 44100), 2, 44100, 5);
+
+        using var reader = new NVorbis.VorbisReader(path);
+        Assert.Equal(frames, reader.TotalSamples);
+    }
 }
