@@ -18,11 +18,15 @@ public static class PreferencesModel
 
     private static PreferenceStore? s_store;
 
-    /// <summary>The program's preference store; opened on first use from the program's config folder.</summary>
-    /// <remarks>Set once at start-up (tests give an in-memory store).</remarks>
+    /// <summary>The program's preference store.</summary>
+    /// <remarks>
+    /// Set once at start-up to the engine's store (<c>engine.Preferences</c>): two stores over one
+    /// file would each write back only their own keys. Tests give a store of their own.
+    /// </remarks>
+    /// <exception cref="InvalidOperationException">Read before it was set.</exception>
     public static PreferenceStore Store
     {
-        get => s_store ??= PreferenceStore.Open(SessionFileHandler.Folders.App.PreferencesFile);
+        get => s_store ?? throw new InvalidOperationException("PreferencesModel.Store is not set: give it the engine's preference store at start-up");
         set => s_store = value ?? throw new ArgumentNullException(nameof(value));
     }
 
