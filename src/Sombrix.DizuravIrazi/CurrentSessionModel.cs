@@ -1,4 +1,3 @@
-using Sombrix.Platform.Audio;
 using Sombrix.Platform.Events;
 using Sombrix.Platform.Imaging;
 using Sombrix.Platform.Logging;
@@ -263,12 +262,10 @@ public static class CurrentSessionModel
         var path = SessionFileHandler.getPathForAudioFile(_currentSession.audiofile.Path);
         if (path.Length == 0)
             return;
-        var clip = TryLoadClip(path);
-        if (clip == null)
+        var length = TryMeasure(path);
+        if (length == null)
             return;
-        _currentSession.Audiolength = clip.Length;
-        clip.Dispose();
-        Log.Info(clip.LoadState == AudioClipLoadState.Unloaded ? "Unload successful!" : "Unload failed!");
+        _currentSession.Audiolength = length.Value;
     }
 
     /// <summary>Names the copied audio file in the record and announces the change.</summary>
@@ -361,32 +358,27 @@ public static class CurrentSessionModel
     private static bool LoadAudioForVerificationAndInfo(string filePath)
     {
         var extension = Path.GetExtension(filePath);
-        if (extension.Length == 0 || AudioFileLoader.TypeOf(extension.ToLowerInvariant()) == null)
+        if (!SessionAudio.IsSupported(extension.ToLowerInvariant()))
         {
             Log.Info("unsupported file type: " + extension);
             return false;
         }
-        using var clip = TryLoadClip(filePath);
-        if (clip == null)
+        var length = TryMeasure(filePath);
+        if (length == null)
             return false;
-        _currentSession!.Audiolength = clip.Length;
-        Log.Info("loaded file " + filePath + " successfully, length is: " + clip.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        _currentSession!.Audiolength = length.Value;
+        Log.Info("loaded file " + filePath + " successfully, length is: " + length.Value.ToString(System.Globalization.CultureInfo.InvariantCulture));
         SessionFileHandler.CopyAudioFileAndUpdateSessionModel(filePath);
         return true;
     }
 
-    // Only the headers are read: a streamed load knows the exact length without decoding.
-    private static AudioClip? TryLoadClip(string path)
+    // Only the headers are read: the length is known without decoding.
+    private static float? TryMeasure(string path)
     {
-        try
-        {
-            return AudioFileLoader.Load(path, AudioLoadMode.Streamed);
-        }
-        catch (AudioFileException)
-        {
+        var length = SessionAudio.TryMeasure(path);
+        if (length == null)
             Log.Error("could not load " + path);
-            return null;
-        }
+        return length;
     }
 
     private static void ForgetAudioFile(string? fileName)
