@@ -75,20 +75,28 @@ internal static class TestFiles
         var frames = (int)(seconds * rate);
         var dataBytes = frames * channels * 2;
         using var w = new BinaryWriter(File.Create(path));
+        WavHeader(w, 1, channels, rate, 16, dataBytes);
+        w.Write(new byte[dataBytes]);
+        return path;
+    }
+
+    /// <summary>The RIFF header of a WAV file whose data chunk of <paramref name="dataBytes"/> follows.</summary>
+    /// <param name="format">1 for integer PCM, 3 for float.</param>
+    public static void WavHeader(BinaryWriter w, short format, int channels, int rate, int bits, int dataBytes)
+    {
+        var frameBytes = channels * bits / 8;
         w.Write("RIFF"u8);
         w.Write(36 + dataBytes);
         w.Write("WAVEfmt "u8);
         w.Write(16);
-        w.Write((short)1);
+        w.Write(format);
         w.Write((short)channels);
         w.Write(rate);
-        w.Write(rate * channels * 2);
-        w.Write((short)(channels * 2));
-        w.Write((short)16);
+        w.Write(rate * frameBytes);
+        w.Write((short)frameBytes);
+        w.Write((short)bits);
         w.Write("data"u8);
         w.Write(dataBytes);
-        w.Write(new byte[dataBytes]);
-        return path;
     }
 
     /// <summary>A PNG of one colour.</summary>
