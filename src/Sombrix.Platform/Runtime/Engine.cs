@@ -122,6 +122,9 @@ public sealed class Engine
 
     public TweenManager Tweens { get; }
 
+    /// <summary>Ray casts against the colliders of the loaded scenes.</summary>
+    public PhysicsWorld Physics { get; } = new();
+
     public InputManager Input { get; }
 
     /// <summary>Runs actions on the frame thread.</summary>
@@ -258,7 +261,7 @@ public sealed class Engine
         }
     }
 
-    /// <summary>Destroys every object of every scene (their OnDisable and OnDestroy run) and stops routines and tweens.</summary>
+    /// <summary>Destroys every object of every scene (their OnDisable and OnDestroy run), stops routines and tweens, and closes the web client.</summary>
     /// <remarks>Frame thread; hosts call it when the program ends.</remarks>
     public void Shutdown()
     {
@@ -267,6 +270,7 @@ public sealed class Engine
         Routines.StopAll();
         Tweens.CancelAll();
         _destroyQueue.Clear();
+        Web.Dispose();
     }
 
     /// <summary>Makes an empty active object in the active scene (or under <paramref name="parent"/>).</summary>
