@@ -380,17 +380,19 @@ public sealed class Engine
             return;
         if (--_constructionDepth > 0)
             return;
-        // Wake in creation order; waking may construct more, which joins the lists.
-        for (var i = 0; i < _constructedObjects.Count; i++)
-            _constructedObjects[i].Constructing = false;
+        // Wake in creation order. Waking may build more (a template made in Awake), which opens
+        // and closes a scope of its own, so work on copies.
+        var objects = _constructedObjects.ToArray();
+        var components = _constructedComponents.ToArray();
         _constructedObjects.Clear();
-        for (var i = 0; i < _constructedComponents.Count; i++)
+        _constructedComponents.Clear();
+        foreach (var obj in objects)
+            obj.Constructing = false;
+        foreach (var c in components)
         {
-            var c = _constructedComponents[i];
             if (!c.IsDestroyed && !c.SceneObject.IsDestroyed)
                 RefreshComponent(c);
         }
-        _constructedComponents.Clear();
     }
 
     internal void TrackConstructed(SceneObject obj) => _constructedObjects.Add(obj);

@@ -272,3 +272,96 @@ public class FixedStepTests
         Assert.Equal(17, counter.Steps);
     }
 }
+
+public class AwkwardLifecycleTests
+{
+    private static Recorder Add(SceneObject obj, List<string> journal, string label, Action<Recorder>? configure = null) =>
+        obj.AddComponent<Recorder>(r =>
+        {
+            r.Journal = journal;
+            r.Label = label;
+            configure?.Invoke(r);
+        });
+
+    [Fact]
+    public void A_template_built_from_awake_does_not_keep_the_rest_of_the_outer_build_asleep()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var inner = new Template("inner", root => Add(root, journal, "inner"));
+        var outer = new Template("outer", root =>
+        {
+            Add(root, journal, "first", r => r.OnAwake = self => self.Instantiate(inner));
+            Add(root.CreateChild("second"), journal, "second");
+        });
+
+        host.Engine.Instantiate(outer);
+
+        Assert.Equal(["first.Awake", "inner.Awake", "inner.OnEnable", "first.OnEnable", "second.Awake", "second.OnEnable"], journal);
+    }
+
+    [Fact]
+    public void A_component_disabled_before_it_wakes_wakes_but_starts_only_once_enabled()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var r = Add(host.Engine.CreateObject("o"), journal, "r", c => c.Enabled = false);
+        host.RunFrames(2);
+        Assert.Equal(["r.Awake"], journal);
+        r.Enabled = true;
+        host.Step();
+        Assert.Equal(["r.Awake", "r.OnEnable", "r.Start", "r.FixedUpdate", "r.Update", "r.LateUpdate"], journal);
+    }
+
+    [Fact]
+    public void Destroying_in_start_and_deactivating_another_in_start_are_honoured_at_once_or_at_the_frame_end()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var victim = Add(host.Engine.CreateObject("victim"), journal, "v");
+        Add(host.Engine.CreateObject("a"), journal, "a", r => r.OnStart = self =>
+        {
+            victim.SceneObject.SetActive(false);
+            self.Destroy(self.SceneObject);
+        });
+        journal.Clear();
+        host.Step();
+        Assert.Equal(["v.Start", "a.Start", "v.OnDisable", "a.FixedUpdate", "a.Update", "a.LateUpdate", "a.OnDisable", "a.OnDestroy"], journal);
+        Assert.False(victim.IsActiveAndEnabled);
+    }
+
+    [Fact]
+    public void Unloading_a_scene_skips_objects_already_destroyed_and_keeps_what_moved_to_another_scene()
+    {
+        var journal = new List<string>();
+        using var host = new HeadlessHost(new HeadlessHostOptions
+        {
+            Setup = e =>
+            {
+                e.Scenes.Register("base", s => s.CreateObject("rig"));
+                e.Scenes.Register("session", s =>
+                {
+                    Add(s.CreateObject("doomed"), journal, "d");
+                    Add(s.CreateObject("stays"), journal, "s");
+                });
+            },
+        });
+        var scenes = host.Engine.Scenes;
+        scenes.LoadNow("base");
+        scenes.LoadNow("session");
+        host.Step();
+        var doomed = scenes.Find("doomed")!;
+        host.Engine.Destroy(doomed);
+        host.Step();
+        scenes.Find("stays")!.Transform.SetParent(scenes.Find("rig")!.Transform);
+        journal.Clear();
+
+        scenes.UnloadAsync("session");
+        host.Step();
+
+        Assert.DoesNotContain(journal, e => e.StartsWith("d.", StringComparison.Ordinal));
+        Assert.DoesNotContain("s.OnDestroy", journal);
+        Assert.Equal("base", scenes.Find("stays")!.Scene!.Name);
+        Assert.Null(scenes.GetSceneByName("session"));
+    }
+}
