@@ -223,7 +223,7 @@ public sealed class Engine
                 try
                 {
                     StablePoint(_fixed);
-                    RunFixed();
+                    RunPhase<FixedStage>(_fixed);
                     Routines.Run(ResumePoint.AfterFixedUpdate);
                 }
                 finally
@@ -233,12 +233,12 @@ public sealed class Engine
             }
 
             StablePoint(_update);
-            RunUpdate();
+            RunPhase<UpdateStage>(_update);
             Routines.Run(ResumePoint.AfterUpdate);
             Tweens.Update();
 
             StablePoint(_late);
-            RunLate();
+            RunPhase<LateStage>(_late);
             FlushDestroys();
 
             try
@@ -477,10 +477,12 @@ public sealed class Engine
             _late.Add(c);
     }
 
-    private void RunFixed()
+    // One loop serves the three stages; the struct parameter picks the call without a delegate.
+    private static void RunPhase<TStage>(PhaseList list)
+        where TStage : struct, IStage
     {
-        var items = _fixed.Items;
-        var count = _fixed.Count;
+        var items = list.Items;
+        var count = list.Count;
         for (var i = 0; i < count; i++)
         {
             var c = items[i];
@@ -488,53 +490,41 @@ public sealed class Engine
                 continue;
             try
             {
-                c.InvokeFixedUpdate();
+                TStage.Invoke(c);
             }
             catch (Exception e)
             {
-                Report(c, "FixedUpdate", e);
+                Report(c, TStage.Name, e);
             }
         }
     }
 
-    private void RunUpdate()
+    private interface IStage
     {
-        var items = _update.Items;
-        var count = _update.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = items[i];
-            if (c == null)
-                continue;
-            try
-            {
-                c.InvokeUpdate();
-            }
-            catch (Exception e)
-            {
-                Report(c, "Update", e);
-            }
-        }
+        static abstract string Name { get; }
+
+        static abstract void Invoke(Component c);
     }
 
-    private void RunLate()
+    private struct FixedStage : IStage
     {
-        var items = _late.Items;
-        var count = _late.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = items[i];
-            if (c == null)
-                continue;
-            try
-            {
-                c.InvokeLateUpdate();
-            }
-            catch (Exception e)
-            {
-                Report(c, "LateUpdate", e);
-            }
-        }
+        public static string Name => "FixedUpdate";
+
+        public static void Invoke(Component c) => c.InvokeFixedUpdate();
+    }
+
+    private struct UpdateStage : IStage
+    {
+        public static string Name => "Update";
+
+        public static void Invoke(Component c) => c.InvokeUpdate();
+    }
+
+    private struct LateStage : IStage
+    {
+        public static string Name => "LateUpdate";
+
+        public static void Invoke(Component c) => c.InvokeLateUpdate();
     }
 
     private void FlushDestroys()
@@ -584,7 +574,7 @@ public sealed class Engine
     private static void Collect(SceneObject obj, List<SceneObject> into)
     {
         into.Add(obj);
-        foreach (var child in obj.Transform.Children)
+        foreach (var child in obj.Transform.ChildList)
             Collect(child.SceneObject, into);
     }
 

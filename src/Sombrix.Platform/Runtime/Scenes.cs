@@ -42,6 +42,8 @@ public sealed class Scene
     /// <summary>The top-level objects, in their order.</summary>
     public IReadOnlyList<SceneObject> RootObjects => _roots;
 
+    internal List<SceneObject> RootList => _roots;
+
     /// <summary>Makes an empty object at the top of this scene.</summary>
     public SceneObject CreateObject(string name)
     {
@@ -88,7 +90,7 @@ public sealed class Scene
         if (!obj.ActiveInHierarchy)
             return;
         results.Add(obj);
-        foreach (var child in obj.Transform.Children)
+        foreach (var child in obj.Transform.ChildList)
             CollectActive(child.SceneObject, results);
     }
 }
@@ -292,7 +294,7 @@ public sealed class SceneManager
     {
         foreach (var scene in _loaded)
         {
-            foreach (var root in scene.RootObjects)
+            foreach (var root in scene.RootList)
             {
                 var found = root.GetComponentInChildren<T>(includeInactive);
                 if (found != null)
@@ -316,7 +318,7 @@ public sealed class SceneManager
     {
         foreach (var scene in _loaded)
         {
-            foreach (var root in scene.RootObjects)
+            foreach (var root in scene.RootList)
                 root.GetComponentsInChildren(results, includeInactive);
         }
     }
@@ -326,7 +328,7 @@ public sealed class SceneManager
     {
         foreach (var scene in _loaded)
         {
-            foreach (var root in scene.RootObjects)
+            foreach (var root in scene.RootList)
             {
                 var found = FindTagged(root, tag);
                 if (found != null)
@@ -519,7 +521,7 @@ public sealed class SceneManager
             return null;
         if (obj.CompareTag(tag))
             return obj;
-        foreach (var child in obj.Transform.Children)
+        foreach (var child in obj.Transform.ChildList)
         {
             var found = FindTagged(child.SceneObject, tag);
             if (found != null)

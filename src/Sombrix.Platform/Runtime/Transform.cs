@@ -59,6 +59,9 @@ public sealed class Transform
 
     public Transform GetChild(int index) => _children[index];
 
+    // A List keeps foreach allocation-free inside the engine.
+    internal List<Transform> ChildList => _children;
+
     public Vector3 LocalPosition
     {
         get => _localPosition;

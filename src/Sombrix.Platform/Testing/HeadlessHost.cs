@@ -79,6 +79,8 @@ public sealed class HeadlessHost : IDisposable
             Preferences = options.InMemoryPreferences ? PreferenceStore.InMemory() : null,
             WebHandler = options.WebHandler,
         });
+        GoogleVr.Dispatcher ??= Engine.Dispatcher;
+        Android.Dispatcher ??= Engine.Dispatcher;
         // A chosen frame longer than the usual cap still counts in full.
         if (FrameDuration > Engine.Time.MaximumDeltaTime)
             Engine.Time.MaximumDeltaTime = (float)FrameDuration;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Sombrix.Platform.Analytics;
 using Sombrix.Platform.Android;
 using Sombrix.Platform.GoogleVr;
+using Sombrix.Platform.Tasks;
 using Sombrix.Platform.Web;
 using Sombrix.Platform.Xr;
 
@@ -73,6 +74,9 @@ public sealed class ScriptedGoogleVrSdk : IGoogleVrSdk
 
     public List<IReadOnlyList<string>> PermissionRequests { get; } = [];
 
+    /// <summary>When set (the headless host sets it), answers come on the next frame as a real dialog's would; otherwise at once.</summary>
+    public FrameDispatcher? Dispatcher { get; set; }
+
     /// <summary>Gives a hand a controller the test can change; null removes it.</summary>
     public GvrControllerDevice? SetDevice(GvrControllerHand hand, GvrControllerDevice? device)
     {
@@ -95,7 +99,11 @@ public sealed class ScriptedGoogleVrSdk : IGoogleVrSdk
     public void RequestPermissions(IReadOnlyList<string> permissions, Action<IReadOnlyList<GvrPermissionStatus>> onResult)
     {
         PermissionRequests.Add(permissions.ToArray());
-        onResult(permissions.Select(p => new GvrPermissionStatus(p, GrantPermission(p))).ToArray());
+        var answer = permissions.Select(p => new GvrPermissionStatus(p, GrantPermission(p))).ToArray();
+        if (Dispatcher != null)
+            Dispatcher.Post(() => onResult(answer));
+        else
+            onResult(answer);
     }
 }
 
@@ -119,6 +127,9 @@ public sealed class ScriptedAndroidServices : IAndroidServices
 
     public List<IReadOnlyList<string>> Requests { get; } = [];
 
+    /// <summary>When set (the headless host sets it), answers come on the next frame as a real dialog's would; otherwise at once.</summary>
+    public FrameDispatcher? Dispatcher { get; set; }
+
     public void Grant(string permission) => _granted.Add(permission);
 
     public void Revoke(string permission) => _granted.Remove(permission);
@@ -137,7 +148,11 @@ public sealed class ScriptedAndroidServices : IAndroidServices
             foreach (var p in names)
                 _granted.Add(p);
         }
-        onResult(names, names.Select(CheckSelfPermission).ToArray());
+        var results = names.Select(CheckSelfPermission).ToArray();
+        if (Dispatcher != null)
+            Dispatcher.Post(() => onResult(names, results));
+        else
+            onResult(names, results);
     }
 }
 

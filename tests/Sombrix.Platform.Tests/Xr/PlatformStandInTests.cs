@@ -81,3 +81,23 @@ public class PlatformStandInTests
         Assert.Equal(["Analytics event LoadSession (scene=hub, n=1.5)"], log.Messages);
     }
 }
+
+public class ScriptedPlatformTests
+{
+    [Fact]
+    public void Scripted_permission_requests_answer_on_the_next_frame_with_the_scripted_grants()
+    {
+        using var host = new HeadlessHost();
+        host.Android.GrantOnRequest = false;
+        host.GoogleVr.GrantPermission = p => p == "WRITE_EXTERNAL_STORAGE";
+        IReadOnlyList<int>? android = null;
+        IReadOnlyList<GvrPermissionStatus>? gvr = null;
+        host.Engine.Android.RequestPermissions([AndroidPermissions.WriteExternalStorage], (_, r) => android = r);
+        host.Engine.GoogleVr.RequestPermissions(["WRITE_EXTERNAL_STORAGE", "CAMERA"], s => gvr = s);
+        Assert.Null(android);
+        Assert.Null(gvr);
+        host.Step();
+        Assert.Equal([AndroidPermissions.Denied], android);
+        Assert.Equal([new GvrPermissionStatus("WRITE_EXTERNAL_STORAGE", true), new GvrPermissionStatus("CAMERA", false)], gvr);
+    }
+}
