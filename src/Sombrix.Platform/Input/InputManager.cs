@@ -17,25 +17,31 @@ public readonly record struct InputBinding
         Device = device;
     }
 
+    /// <summary>What kind of input the binding reads.</summary>
     public BindingKind Kind { get; }
 
+    /// <summary>The negative key of a key pair.</summary>
     public Key Negative { get; }
 
     /// <summary>The key of a key binding, or the positive key of a key pair.</summary>
     public Key Positive { get; }
 
+    /// <summary>The button of a mouse binding.</summary>
     public int MouseButton { get; }
 
     /// <summary>The device axis or button name (see <see cref="DeviceInputs"/>).</summary>
     public string? Device { get; }
 
+    /// <summary>A key.</summary>
     public static InputBinding ForKey(Key key) => new(BindingKind.Key, Key.None, key, -1, null);
 
+    /// <summary>A mouse button (see <see cref="Input.MouseButton"/>).</summary>
     public static InputBinding ForMouseButton(int button) => new(BindingKind.MouseButton, Key.None, Key.None, button, null);
 
     /// <summary>The first finger on a touch screen.</summary>
     public static InputBinding PrimaryTouch => new(BindingKind.PrimaryTouch, Key.None, Key.None, -1, null);
 
+    /// <summary>A device button by name.</summary>
     public static InputBinding ForDeviceButton(string name) => new(BindingKind.DeviceButton, Key.None, Key.None, -1, name);
 
     /// <summary>Two keys that move an axis to -1 and +1.</summary>
@@ -45,6 +51,7 @@ public readonly record struct InputBinding
     public static InputBinding ForDeviceAxis(string name) => new(BindingKind.DeviceAxis, Key.None, Key.None, -1, name);
 }
 
+/// <summary>The kinds of <see cref="InputBinding"/>.</summary>
 public enum BindingKind
 {
     Key,
@@ -109,11 +116,13 @@ public sealed class InputManager
     /// <summary>This frame's raw report (for widgets that need more than the answers below).</summary>
     public InputFrame Frame => _current;
 
+    /// <summary>The mouse position in pixels from the top-left corner.</summary>
     public Vector2 MousePosition => _current.MousePosition;
 
     /// <summary>The mouse's movement since the last frame, in pixels.</summary>
     public Vector2 MouseDelta => _current.MousePosition - _previous.MousePosition;
 
+    /// <summary>Scroll wheel movement this frame.</summary>
     public Vector2 MouseScrollDelta => _current.MouseScroll;
 
     /// <summary>Characters typed this frame, in order.</summary>
@@ -122,8 +131,10 @@ public sealed class InputManager
     /// <summary>The fingers on the screen this frame, and those lifted since the last.</summary>
     public IReadOnlyList<Touch> Touches => _touches;
 
+    /// <summary>The number of entries in <see cref="Touches"/>.</summary>
     public int TouchCount => _touches.Count;
 
+    /// <summary>One entry of <see cref="Touches"/>.</summary>
     public Touch GetTouch(int index) => _touches[index];
 
     /// <summary>Switches the magnetometer on or off.</summary>
@@ -142,10 +153,13 @@ public sealed class InputManager
     /// <summary>True when any key or mouse button went down this frame.</summary>
     public bool AnyKeyDown { get; private set; }
 
+    /// <summary>True while the key is held.</summary>
     public bool GetKey(Key key) => _current.IsKeyHeld(key);
 
+    /// <summary>True in the frame the key went down.</summary>
     public bool GetKeyDown(Key key) => _current.IsKeyHeld(key) && !_previous.IsKeyHeld(key);
 
+    /// <summary>True in the frame the key was released.</summary>
     public bool GetKeyUp(Key key) => !_current.IsKeyHeld(key) && _previous.IsKeyHeld(key);
 
     /// <summary>True when the key went down this frame or repeats because it is held (text editing).</summary>
@@ -162,10 +176,13 @@ public sealed class InputManager
         return false;
     }
 
+    /// <summary>True while the mouse button is held.</summary>
     public bool GetMouseButton(int button) => _current.IsMouseButtonHeld(button);
 
+    /// <summary>True in the frame the mouse button went down.</summary>
     public bool GetMouseButtonDown(int button) => _current.IsMouseButtonHeld(button) && !_previous.IsMouseButtonHeld(button);
 
+    /// <summary>True in the frame the mouse button was released.</summary>
     public bool GetMouseButtonUp(int button) => !_current.IsMouseButtonHeld(button) && _previous.IsMouseButtonHeld(button);
 
     /// <summary>True while the virtual button is held.</summary>
@@ -192,6 +209,7 @@ public sealed class InputManager
     /// <summary>The virtual axis without smoothing: -1, 0 or 1 for keys, the device value otherwise.</summary>
     public float GetAxisRaw(string name) => Get(name).Raw;
 
+    /// <summary>True when a virtual button or axis of this name is set up.</summary>
     public bool IsDefined(string name) => _virtual.ContainsKey(name);
 
     /// <summary>Sets up (or replaces) a virtual button.</summary>

@@ -28,8 +28,10 @@ public abstract class Component
     /// <summary>The object this component is on.</summary>
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("The component is not on an object yet.");
 
+    /// <summary>The object's transform.</summary>
     public Transform Transform => SceneObject.Transform;
 
+    /// <summary>The engine the object belongs to (for its other services).</summary>
     public Engine Engine => SceneObject.Engine;
 
     /// <summary>The object's name.</summary>
@@ -57,18 +59,25 @@ public abstract class Component
 
     // Convenience access to the engine's services, so components read like the idiom they follow.
 
+    /// <summary>The engine's clock.</summary>
     public EngineTime Time => Engine.Time;
 
+    /// <summary>This frame's input.</summary>
     public InputManager Input => Engine.Input;
 
+    /// <summary>The engine's random source.</summary>
     public RandomSource Random => Engine.Random;
 
+    /// <summary>Scenes and lookups.</summary>
     public SceneManager Scenes => Engine.Scenes;
 
+    /// <summary>The tween facility.</summary>
     public TweenManager Tweens => Engine.Tweens;
 
+    /// <summary>The stored preferences.</summary>
     public PreferenceStore Preferences => Engine.Preferences;
 
+    /// <summary>The audio device.</summary>
     public IAudioOutput Audio => Engine.Audio;
 
     internal bool IsAwake { get; set; }
@@ -79,21 +88,27 @@ public abstract class Component
 
     internal bool StartQueued { get; set; }
 
+    /// <summary>The first component of type <typeparamref name="T"/> on this object, or null.</summary>
     public T? GetComponent<T>()
         where T : class => SceneObject.GetComponent<T>();
 
+    /// <summary>Finds a component of type <typeparamref name="T"/> on this object.</summary>
     public bool TryGetComponent<T>(out T component)
         where T : class => SceneObject.TryGetComponent(out component);
 
+    /// <summary>The first component of type <typeparamref name="T"/> on this object or below, depth first.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false)
         where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
 
+    /// <summary>Every component of type <typeparamref name="T"/> on this object and below.</summary>
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false)
         where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
 
+    /// <summary>The first component of type <typeparamref name="T"/> on this object or above.</summary>
     public T? GetComponentInParent<T>()
         where T : class => SceneObject.GetComponentInParent<T>();
 
+    /// <summary>Adds a component to this object.</summary>
     public T AddComponent<T>()
         where T : Component, new() => SceneObject.AddComponent<T>();
 
@@ -101,6 +116,7 @@ public abstract class Component
     /// <remarks>The routine stops when the object is deactivated or the component destroyed.</remarks>
     public Routine StartRoutine(IEnumerator<Wait?> routine) => Engine.Routines.Start(this, routine);
 
+    /// <summary>Stops one routine (nothing for null).</summary>
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     /// <summary>Stops every routine this component started.</summary>

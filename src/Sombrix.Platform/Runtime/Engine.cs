@@ -18,8 +18,10 @@ namespace Sombrix.Platform.Runtime;
 /// <summary>What an engine is made with; every service left out gets its desktop default.</summary>
 public sealed class EngineOptions
 {
+    /// <summary>The program's product name; also names its folders by default.</summary>
     public string ProductName { get; init; } = "Sombrix";
 
+    /// <summary>The program's version text.</summary>
     public string Version { get; init; } = "1.0";
 
     /// <summary>The program's folders; by default those of <see cref="ProductName"/> on this machine.</summary>
@@ -28,25 +30,34 @@ public sealed class EngineOptions
     /// <summary>Seed of <see cref="Engine.Random"/>; random when left out.</summary>
     public int? RandomSeed { get; init; }
 
+    /// <summary>The audio device; silent (and keeping time) when left out.</summary>
     public IAudioOutput? Audio { get; init; }
 
+    /// <summary>Where input comes from; no devices when left out.</summary>
     public IInputSource? InputSource { get; init; }
 
+    /// <summary>The XR layer; the desktop one (no headset) when left out.</summary>
     public IXrLayer? Xr { get; init; }
 
+    /// <summary>The Google VR SDK; the desktop one (no controllers) when left out.</summary>
     public IGoogleVrSdk? GoogleVr { get; init; }
 
+    /// <summary>Android services; answered as a desktop does when left out.</summary>
     public IAndroidServices? Android { get; init; }
 
+    /// <summary>Usage analytics; events go to the log when left out.</summary>
     public IAnalytics? Analytics { get; init; }
 
     /// <summary>The preference store; by default the JSON file in the program's config folder.</summary>
     public PreferenceStore? Preferences { get; init; }
 
+    /// <summary>What fetches web requests; files and HTTP(S) when left out.</summary>
     public IWebRequestHandler? WebHandler { get; init; }
 
+    /// <summary>The display; a fixed 1280 × 720 at 60 Hz when left out.</summary>
     public IDisplay? Display { get; init; }
 
+    /// <summary>The platform reported to components; this machine's when left out.</summary>
     public RuntimePlatform? Platform { get; init; }
 }
 
@@ -84,6 +95,7 @@ public sealed class Engine
     private int _constructionDepth;
     private bool _inTick;
 
+    /// <summary>Makes an engine; the calling thread is its frame thread until the first tick.</summary>
     public Engine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
@@ -112,19 +124,25 @@ public sealed class Engine
     /// <summary>The engine whose frame is running on this thread, if any.</summary>
     public static Engine? Current => t_current;
 
+    /// <summary>The frame clock and time settings.</summary>
     public EngineTime Time { get; }
 
+    /// <summary>The one random source (seeded by the options).</summary>
     public RandomSource Random { get; }
 
+    /// <summary>Scene builders, loaded scenes and lookups.</summary>
     public SceneManager Scenes { get; }
 
+    /// <summary>The running routines.</summary>
     public RoutineRunner Routines { get; }
 
+    /// <summary>The tween facility.</summary>
     public TweenManager Tweens { get; }
 
     /// <summary>Ray casts against the colliders of the loaded scenes.</summary>
     public PhysicsWorld Physics { get; } = new();
 
+    /// <summary>This frame's input answers.</summary>
     public InputManager Input { get; }
 
     /// <summary>Runs actions on the frame thread.</summary>
@@ -133,10 +151,13 @@ public sealed class Engine
     /// <summary>Background tasks that move between worker threads and the frame loop.</summary>
     public BackgroundTasks Tasks { get; }
 
+    /// <summary>File and HTTP(S) requests that complete on the frame loop.</summary>
     public WebRequests Web { get; }
 
+    /// <summary>Product, version, platform, data folder and the quit request.</summary>
     public AppInfo Application { get; }
 
+    /// <summary>The program's data, config and home folders.</summary>
     public AppFolders Folders => _folders;
 
     /// <summary>The audio device of the host (silent when there is none).</summary>
@@ -153,14 +174,19 @@ public sealed class Engine
         set => Input.Source = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    /// <summary>The XR layer (a window host may plug a real one in).</summary>
     public IXrLayer Xr { get; set; }
 
+    /// <summary>The Google VR SDK stand-in.</summary>
     public IGoogleVrSdk GoogleVr { get; set; }
 
+    /// <summary>Android services (permissions, external storage, package name).</summary>
     public IAndroidServices Android { get; set; }
 
+    /// <summary>Usage analytics.</summary>
     public IAnalytics Analytics { get; set; }
 
+    /// <summary>The display the host draws on.</summary>
     public IDisplay Display { get; set; }
 
     /// <summary>The stored preferences; opened from the program's config folder on first use.</summary>

@@ -40,8 +40,10 @@ public sealed class SceneObject
         ActiveInHierarchy = _activeSelf && (parent == null || parent.SceneObject.ActiveInHierarchy);
     }
 
+    /// <summary>The engine the object belongs to.</summary>
     public Engine Engine { get; }
 
+    /// <summary>The object's name (lookups and templates use it).</summary>
     public string Name
     {
         get => _name;
@@ -63,6 +65,7 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>The object's place in the world and the hierarchy.</summary>
     public Transform Transform { get; }
 
     /// <summary>The object's own active flag.</summary>
@@ -96,6 +99,7 @@ public sealed class SceneObject
         RefreshActiveInHierarchy();
     }
 
+    /// <summary>True when the tag is exactly <paramref name="tag"/>.</summary>
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
     /// <summary>Adds a component; it wakes and enables at once when the object is active (after its construction scope otherwise).</summary>
@@ -147,6 +151,7 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>Finds a component of type <typeparamref name="T"/>.</summary>
     public bool TryGetComponent<T>(out T component)
         where T : class
     {
@@ -192,6 +197,7 @@ public sealed class SceneObject
         return results;
     }
 
+    /// <summary>Adds every component of type <typeparamref name="T"/> on this object and below to <paramref name="results"/>.</summary>
     public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false)
         where T : class
     {

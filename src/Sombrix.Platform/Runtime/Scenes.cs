@@ -29,8 +29,10 @@ public sealed class Scene
         Handle = handle;
     }
 
+    /// <summary>The engine the scene belongs to.</summary>
     public Engine Engine { get; }
 
+    /// <summary>The name the scene was loaded by.</summary>
     public string Name { get; }
 
     /// <summary>Unique among the scenes of one engine.</summary>
@@ -112,6 +114,7 @@ public sealed class SceneOperation : IAsyncOperation
         IsLoad = isLoad;
     }
 
+    /// <summary>The name of the scene to load or unload.</summary>
     public string SceneName { get; }
 
     /// <summary>True for a load, false for an unload.</summary>
@@ -120,6 +123,7 @@ public sealed class SceneOperation : IAsyncOperation
     /// <summary>The scene loaded or unloaded; null until done, and for a failed operation.</summary>
     public Scene? Scene { get; internal set; }
 
+    /// <summary>True once the operation has run (successfully or not).</summary>
     public bool IsDone { get; private set; }
 
     /// <summary>0 while queued, 1 when done.</summary>
@@ -186,6 +190,7 @@ public sealed class SceneManager
 
     internal Scene? BuildTarget { get; set; }
 
+    /// <summary>Registers (or replaces) the builder of a scene name.</summary>
     public void Register(string name, Action<Scene> build)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -193,9 +198,11 @@ public sealed class SceneManager
         _builders[name] = build;
     }
 
+    /// <summary>Registers a scene class under its name.</summary>
     public void Register(SceneDefinition definition) =>
         Register(definition.Name, scene => definition.Build(scene, _engine));
 
+    /// <summary>True when a builder of this name is registered.</summary>
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
 
     /// <summary>The first loaded scene with this name, or null.</summary>
@@ -227,6 +234,7 @@ public sealed class SceneManager
         return op;
     }
 
+    /// <summary>Queues the unload of this very scene.</summary>
     public SceneOperation UnloadAsync(Scene scene)
     {
         var op = UnloadAsync(scene.Name);
@@ -313,6 +321,7 @@ public sealed class SceneManager
         return results;
     }
 
+    /// <summary>Adds every component of type <typeparamref name="T"/> across loaded scenes to <paramref name="results"/>.</summary>
     public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false)
         where T : class
     {

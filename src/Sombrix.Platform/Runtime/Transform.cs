@@ -35,6 +35,7 @@ public sealed class Transform
     /// <summary>The object this transform places.</summary>
     public SceneObject SceneObject { get; }
 
+    /// <summary>The parent, or null at the top of a scene.</summary>
     public Transform? Parent { get; private set; }
 
     /// <summary>The top of this object's hierarchy (itself when it has no parent).</summary>
@@ -49,6 +50,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>The number of direct children.</summary>
     public int ChildCount => _children.Count;
 
     /// <summary>The children in their order.</summary>
@@ -57,11 +59,13 @@ public sealed class Transform
     /// <summary>Grows whenever this transform's world pose may have changed; renderers compare it.</summary>
     public int Version { get; private set; }
 
+    /// <summary>The direct child at <paramref name="index"/>.</summary>
     public Transform GetChild(int index) => _children[index];
 
     // A List keeps foreach allocation-free inside the engine.
     internal List<Transform> ChildList => _children;
 
+    /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition
     {
         get => _localPosition;
@@ -72,6 +76,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Rotation relative to the parent (normalized on set).</summary>
     public Quaternion LocalRotation
     {
         get => _localRotation;
@@ -82,6 +87,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale
     {
         get => _localScale;
@@ -148,6 +154,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>World to local (the inverse of <see cref="LocalToWorldMatrix"/>).</summary>
     public Matrix4x4 WorldToLocalMatrix
     {
         get
@@ -164,21 +171,26 @@ public sealed class Transform
         }
     }
 
+    /// <summary>A point from local to world space.</summary>
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
 
+    /// <summary>A point from world to local space.</summary>
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
 
     /// <summary>A direction from local to world axes (rotation only, no scale).</summary>
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
+    /// <summary>A direction from world to local axes (rotation only).</summary>
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
+    /// <summary>Sets the world position and rotation.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         Position = position;
         Rotation = rotation;
     }
 
+    /// <summary>Sets the local position and rotation.</summary>
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         _localPosition = position;
@@ -212,8 +224,10 @@ public sealed class Transform
             Rotation = Maths.LookRotation(direction, worldUp);
     }
 
+    /// <summary>Turns +Z towards a point, with world up as the up direction.</summary>
     public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Vector3.UnitY);
 
+    /// <summary>Turns +Z towards another transform.</summary>
     public void LookAt(Transform target, Vector3 worldUp) => LookAt(target.Position, worldUp);
 
     /// <summary>
@@ -295,6 +309,7 @@ public sealed class Transform
     public int GetSiblingIndex() =>
         Parent != null ? Parent._children.IndexOf(this) : SceneObject.Scene?.IndexOfRoot(SceneObject) ?? 0;
 
+    /// <summary>Moves this transform to <paramref name="index"/> among its siblings.</summary>
     public void SetSiblingIndex(int index)
     {
         if (Parent == null)
@@ -307,8 +322,10 @@ public sealed class Transform
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
 
+    /// <summary>Moves this transform before its siblings.</summary>
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
+    /// <summary>Moves this transform after its siblings.</summary>
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
     internal void DetachForDestroy()

@@ -13,8 +13,10 @@ public sealed class HeadlessHostOptions
     /// <summary>Seconds per frame; 0.02 keeps one fixed step per frame. A frame longer than the engine's cap raises the cap.</summary>
     public double FrameDuration { get; init; } = 0.02;
 
+    /// <summary>Seed of the engine's random source.</summary>
     public int RandomSeed { get; init; } = 12345;
 
+    /// <summary>The program the host stands for.</summary>
     public string ProductName { get; init; } = "Sombrix";
 
     /// <summary>The program's folders; by default fresh folders under the host's temporary root.</summary>
@@ -23,12 +25,16 @@ public sealed class HeadlessHostOptions
     /// <summary>Keep preferences in memory instead of the JSON file in the config folder.</summary>
     public bool InMemoryPreferences { get; init; }
 
+    /// <summary>What fetches web requests; files and HTTP(S) by default.</summary>
     public IWebRequestHandler? WebHandler { get; init; }
 
+    /// <summary>A prepared XR layer; a fresh one (no devices) by default.</summary>
     public ScriptedXrLayer? Xr { get; init; }
 
+    /// <summary>A prepared Google VR SDK; one without controllers by default.</summary>
     public ScriptedGoogleVrSdk? GoogleVr { get; init; }
 
+    /// <summary>Prepared Android services; everything granted, storage root = the host's home folder, by default.</summary>
     public ScriptedAndroidServices? Android { get; init; }
 
     /// <summary>Runs before the first frame (register scenes, build the base objects).</summary>
@@ -49,6 +55,7 @@ public sealed class HeadlessHost : IDisposable
     private readonly string _root;
     private readonly LogCapture _log;
 
+    /// <summary>Makes the host and its engine; the calling thread becomes the frame thread.</summary>
     public HeadlessHost(HeadlessHostOptions? options = null)
     {
         options ??= new HeadlessHostOptions();
@@ -87,18 +94,25 @@ public sealed class HeadlessHost : IDisposable
         options.Setup?.Invoke(Engine);
     }
 
+    /// <summary>The engine the host runs.</summary>
     public Engine Engine { get; }
 
+    /// <summary>Seconds each frame advances the clock.</summary>
     public double FrameDuration { get; set; }
 
+    /// <summary>The scripted input the engine reads.</summary>
     public ScriptedInput Input { get; }
 
+    /// <summary>The scripted XR layer.</summary>
     public ScriptedXrLayer Xr { get; }
 
+    /// <summary>The scripted Google VR SDK.</summary>
     public ScriptedGoogleVrSdk GoogleVr { get; }
 
+    /// <summary>The scripted Android services.</summary>
     public ScriptedAndroidServices Android { get; }
 
+    /// <summary>The analytics events sent.</summary>
     public RecordingAnalytics Analytics { get; }
 
     /// <summary>The silent output: clip voices keep time, generators can be pulled by the test.</summary>
@@ -107,6 +121,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Every line logged in this host's flow since it was made.</summary>
     public LogCapture Log => _log;
 
+    /// <summary>The program's folders under the host's temporary root.</summary>
     public AppFolders Folders { get; }
 
     /// <summary>A temporary folder of this host, deleted on dispose.</summary>
@@ -165,6 +180,7 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
+    /// <summary>Shuts the engine down, stops capturing the log and deletes the host's folders.</summary>
     public void Dispose()
     {
         try

@@ -107,10 +107,15 @@ public sealed class ScriptedGoogleVrSdk : IGoogleVrSdk
     }
 }
 
-/// <summary>Android services for tests: grants, storage root and package name set by the test.</summary>
+/// <summary>
+/// Android services for tests: grants, storage root and package name set by the test. Like the
+/// desktop, every permission counts as granted until the test revokes it or clears
+/// <see cref="GrantedByDefault"/>.
+/// </summary>
 public sealed class ScriptedAndroidServices : IAndroidServices
 {
     private readonly HashSet<string> _granted = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _revoked = new(StringComparer.Ordinal);
 
     public ScriptedAndroidServices(string externalStorageRoot, string packageName = "org.sombrix.test")
     {
@@ -122,6 +127,9 @@ public sealed class ScriptedAndroidServices : IAndroidServices
 
     public string PackageName { get; set; }
 
+    /// <summary>Whether a permission neither granted nor revoked by the test counts as granted.</summary>
+    public bool GrantedByDefault { get; set; } = true;
+
     /// <summary>Whether a request grants what it asks for.</summary>
     public bool GrantOnRequest { get; set; } = true;
 
@@ -130,14 +138,26 @@ public sealed class ScriptedAndroidServices : IAndroidServices
     /// <summary>When set (the headless host sets it), answers come on the next frame as a real dialog's would; otherwise at once.</summary>
     public FrameDispatcher? Dispatcher { get; set; }
 
-    public void Grant(string permission) => _granted.Add(permission);
+    /// <summary>Grants a permission.</summary>
+    public void Grant(string permission)
+    {
+        _granted.Add(permission);
+        _revoked.Remove(permission);
+    }
 
-    public void Revoke(string permission) => _granted.Remove(permission);
+    /// <summary>Denies a permission until it is granted again (by the test or a granting request).</summary>
+    public void Revoke(string permission)
+    {
+        _revoked.Add(permission);
+        _granted.Remove(permission);
+    }
 
+    /// <inheritdoc />
     public int CheckSelfPermission(string permission) =>
-        _granted.Contains(permission) ? AndroidPermissions.Granted : AndroidPermissions.Denied;
+        _granted.Contains(permission) || GrantedByDefault && !_revoked.Contains(permission) ? AndroidPermissions.Granted : AndroidPermissions.Denied;
 
-    public bool ShouldShowRequestPermissionRationale(string permission) => !_granted.Contains(permission);
+    /// <inheritdoc />
+    public bool ShouldShowRequestPermissionRationale(string permission) => CheckSelfPermission(permission) != AndroidPermissions.Granted;
 
     public void RequestPermissions(IReadOnlyList<string> permissions, Action<IReadOnlyList<string>, IReadOnlyList<int>> onResult)
     {
@@ -146,7 +166,7 @@ public sealed class ScriptedAndroidServices : IAndroidServices
         if (GrantOnRequest)
         {
             foreach (var p in names)
-                _granted.Add(p);
+                Grant(p);
         }
         var results = names.Select(CheckSelfPermission).ToArray();
         if (Dispatcher != null)

@@ -17,8 +17,10 @@ public abstract class Tween : IAsyncOperation
     /// <summary>Seconds from creation until the tween begins (and reads its start value).</summary>
     public double Delay { get; private set; }
 
+    /// <summary>Seconds from begin to end.</summary>
     public double Duration { get; private set; }
 
+    /// <summary>The ease in use.</summary>
     public Ease Ease { get; private set; }
 
     /// <summary>True when the tween runs on unscaled time.</summary>

@@ -31,21 +31,27 @@ public sealed class TweenManager
     /// <summary>Tweens that wait or run.</summary>
     public int ActiveCount => _count - _holes;
 
+    /// <summary>A float from its value when the tween begins to <paramref name="end"/> over <paramref name="duration"/> seconds.</summary>
     public Tween To(Func<float> getter, Action<float> setter, float end, double duration) =>
         Add(new ValueTween<float, FloatMath>(getter, setter, end), duration);
 
+    /// <summary>A double (computed in double precision).</summary>
     public Tween To(Func<double> getter, Action<double> setter, double end, double duration) =>
         Add(new ValueTween<double, DoubleMath>(getter, setter, end), duration);
 
+    /// <summary>A colour, channel by channel.</summary>
     public Tween To(Func<Color> getter, Action<Color> setter, Color end, double duration) =>
         Add(new ValueTween<Color, ColorMath>(getter, setter, end), duration);
 
+    /// <summary>A 2-vector.</summary>
     public Tween To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, double duration) =>
         Add(new ValueTween<Vector2, Vector2Math>(getter, setter, end), duration);
 
+    /// <summary>A 3-vector (for rotations tween the quaternion, which takes the short way).</summary>
     public Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, double duration) =>
         Add(new ValueTween<Vector3, Vector3Math>(getter, setter, end), duration);
 
+    /// <summary>A 4-vector.</summary>
     public Tween To(Func<Vector4> getter, Action<Vector4> setter, Vector4 end, double duration) =>
         Add(new ValueTween<Vector4, Vector4Math>(getter, setter, end), duration);
 

@@ -88,6 +88,8 @@ public class ScriptedPlatformTests
     public void Scripted_permission_requests_answer_on_the_next_frame_with_the_scripted_grants()
     {
         using var host = new HeadlessHost();
+        Assert.Equal(AndroidPermissions.Granted, host.Engine.Android.CheckSelfPermission(AndroidPermissions.WriteExternalStorage));
+        host.Android.Revoke(AndroidPermissions.WriteExternalStorage);
         host.Android.GrantOnRequest = false;
         host.GoogleVr.GrantPermission = p => p == "WRITE_EXTERNAL_STORAGE";
         IReadOnlyList<int>? android = null;
