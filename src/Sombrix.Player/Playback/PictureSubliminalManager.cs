@@ -1,0 +1,277 @@
+using System.Numerics;
+using Sombrix.Platform.Imaging;
+using Sombrix.Platform.Logging;
+using Sombrix.Platform.Runtime;
+using Sombrix.Sessions;
+
+namespace Sombrix.Player.Playback;
+
+/// <summary>
+/// Loads the session's subliminal pictures and flashes them above or below the centre of view
+/// at a steady rhythm, reusing a pool of <see cref="PictureSubliminal"/> displays attached to the
+/// main camera.
+/// </summary>
+/// <remarks>
+/// Frame thread only. Pictures are read and decoded on a worker thread, one at a time, so a
+/// large photo does not stall the frame loop; each lands in <see cref="textures"/> on the frame
+/// thread.
+/// </remarks>
+public sealed class PictureSubliminalManager : Component
+{
+    /// <summary>Folder (under the application's folder) of the built-in pictures used with <see cref="OverrideForHardcoded"/>.</summary>
+    public string resourcePath = "SubliminalPics";
+
+    /// <summary>The loaded pictures; none until a loading starts.</summary>
+    public List<Texture2D>? textures;
+
+    /// <summary>The pool; none until it first grows.</summary>
+    public List<PictureSubliminal>? SublimPics;
+
+    /// <summary>The template of a picture display object (with a <see cref="PictureSubliminal"/>).</summary>
+    public Template? SublimPicTemplate;
+
+    /// <summary>Seconds between two showings.</summary>
+    public float Interval = 1f;
+
+    /// <summary>Kept, not read.</summary>
+    public int DebugIndex;
+
+    /// <summary>Set from outside to show one picture at once (a test switch).</summary>
+    public bool DebugTrigger;
+
+    /// <summary>Pool size wanted.</summary>
+    public int SublimPicsToSpawn = 1;
+
+    /// <summary>Pool object used next.</summary>
+    public int currentSublimIndex;
+
+    /// <summary>Seconds to the next showing.</summary>
+    public float countDown;
+
+    /// <summary>Use the built-in pictures and start by itself.</summary>
+    public bool OverrideForHardcoded;
+
+    /// <summary>Pictures are loaded and showings run.</summary>
+    public bool running;
+
+    /// <summary>Fade times handed to each showing.</summary>
+    public float FadeInTime = 0.1337f;
+
+    /// <inheritdoc cref="FadeInTime"/>
+    public float FadeOutTime = 0.1337f;
+
+    /// <summary>Stay time used when <see cref="StayTimeMin"/> is 0 or less.</summary>
+    public float StayTime = 0.1337f;
+
+    /// <summary>Range of a random stay time, used when <see cref="StayTimeMin"/> is above 0.</summary>
+    public float StayTimeMin = -1f;
+
+    /// <inheritdoc cref="StayTimeMin"/>
+    public float StayTimeMax = -1f;
+
+    /// <summary>Opacity at full showing.</summary>
+    public float MaxAlpha = 1f;
+
+    /// <summary>Range of a random size factor.</summary>
+    public float minScale = 1f;
+
+    /// <inheritdoc cref="minScale"/>
+    public float maxScale = 2f;
+
+    private IReadOnlyList<string>? _deferredPaths;
+
+    /// <summary>Starts loading the pictures at <paramref name="allPicPaths"/>, in order; showings begin one <see cref="Interval"/> after the last.</summary>
+    /// <remarks>On an inactive object the loading begins when the object becomes active.</remarks>
+    public void LoadSubliminalPictures(IReadOnlyList<string> allPicPaths)
+    {
+        ArgumentNullException.ThrowIfNull(allPicPaths);
+        if (!SceneObject.ActiveInHierarchy)
+        {
+            _deferredPaths = allPicPaths;
+            return;
+        }
+        StartRoutine(LoadSubliminalPicturesAsync(allPicPaths));
+    }
+
+    /// <summary>Takes a record's subliminal settings; the pool is not resized.</summary>
+    public void SetSubliminalSettings(Session.SubliminalSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        FadeInTime = settings.FadeInTime;
+        FadeOutTime = settings.FadeOutTime;
+        StayTimeMin = settings.StayMin;
+        StayTimeMax = settings.StayMax;
+        MaxAlpha = settings.MaxOpacity;
+        Interval = settings.Interval;
+        minScale = settings.ScaleMin;
+        maxScale = settings.ScaleMax;
+    }
+
+    /// <summary>Grows the pool to <see cref="SublimPicsToSpawn"/> objects.</summary>
+    public void SpawnSublimanalPictures()
+    {
+        SublimPics ??= [];
+        SubliminalPool.Grow(this, SublimPicTemplate, SublimPics, SublimPicsToSpawn, nameof(SublimPicTemplate));
+    }
+
+    /// <summary>Raises <see cref="SublimPicsToSpawn"/> to the number of showings that can overlap, plus one (at most <see cref="SubliminalPool.MaxPoolSize"/>), and grows the pool.</summary>
+    public void CheckAndIncreasePoolSize()
+    {
+        var needed = SubliminalPool.SizeNeeded(FadeInTime, FadeOutTime, StayTimeMax, StayTime, Interval);
+        if (SublimPicsToSpawn < needed)
+        {
+            SublimPicsToSpawn = needed;
+            SpawnSublimanalPictures();
+        }
+    }
+
+    /// <summary>A place for a showing in the camera's frame: 1 to 3 m above or below the line of sight, up to 2 m aside, 5 to 7 m ahead.</summary>
+    public Vector3 NewRandomSubliminalPosition()
+    {
+        var x = Random.Range(-2f, 2f);
+        var y = Random.Range(1f, 3f);
+        if (Random.Range(0, 2) == 1)
+            y = -y;
+        var z = Random.Range(5f, 7f);
+        return new Vector3(x, y, z);
+    }
+
+    /// <summary>One showing with the next pool object.</summary>
+    public void ShowNextSublim()
+    {
+        if (SublimPics is null || SublimPics.Count == 0 || textures is null || textures.Count == 0)
+            return;
+        if (currentSublimIndex >= SublimPics.Count)
+            currentSublimIndex = 0;
+        var sublim = SublimPics[currentSublimIndex];
+        sublim.Transform.LocalPosition = NewRandomSubliminalPosition();
+        sublim.minScale = minScale;
+        sublim.maxScale = maxScale;
+        sublim.SetTexture(textures[Random.Range(0, textures.Count)]);
+        Subliminal.SetLayerRecursively(sublim.SceneObject, Subliminal.PickEyeLayer(Engine));
+        var stay = SubliminalPool.PickStayTime(Random, StayTimeMin, StayTimeMax, StayTime);
+        sublim.FadeInTime = FadeInTime;
+        sublim.FadeOutTime = FadeOutTime;
+        sublim.MaxAlpha = MaxAlpha;
+        sublim.StayTime = stay;
+        sublim.Appear(FadeInTime, stay, FadeOutTime);
+        currentSublimIndex++;
+        if (currentSublimIndex >= SublimPicsToSpawn)
+            currentSublimIndex = 0;
+    }
+
+    /// <summary>
+    /// The loading routine: each file in turn is read and decoded (on a worker thread), added to
+    /// <see cref="textures"/>, and followed by one frame. A file that cannot be read or decoded is
+    /// skipped with a warning.
+    /// </summary>
+    public IEnumerator<Wait?> LoadSubliminalPicturesAsync(IReadOnlyList<string> allPicPaths)
+    {
+        textures = [];
+        foreach (var path in allPicPaths)
+        {
+            (Texture2D? Texture, string Problem) picture = (null, "could not be loaded");
+            yield return Wait.For(Task.Run(() => picture = ReadPicture(path)));
+            var (texture, problem) = picture;
+            if (texture is null)
+                Log.Warning($"Subliminal picture skipped: {path}: {problem}");
+            else
+                textures.Add(texture);
+            yield return null;
+        }
+        countDown = Interval;
+        if (textures.Count > 0)
+        {
+            SublimPicsToSpawn = Math.Min(textures.Count, SublimPicsToSpawn);
+            SpawnSublimanalPictures();
+            running = true;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        if (_deferredPaths is { } paths)
+        {
+            _deferredPaths = null;
+            StartRoutine(LoadSubliminalPicturesAsync(paths));
+        }
+    }
+
+    protected override void Start()
+    {
+        if (!OverrideForHardcoded)
+            return;
+        SpawnSublimanalPictures();
+        countDown = Interval;
+        if (textures is null || textures.Count == 0)
+        {
+            try
+            {
+                textures = LoadBuiltInPictures();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("Proper Method failed with the following exception: " + e);
+                return;
+            }
+        }
+        if (textures.Count > 0)
+            running = true;
+    }
+
+    protected override void Update()
+    {
+        if (!running)
+            return;
+        countDown -= Time.DeltaTime;
+        if (countDown < 0)
+        {
+            countDown += Interval;
+            ShowNextSublim();
+        }
+        else if (DebugTrigger)
+        {
+            DebugTrigger = false;
+            CheckAndIncreasePoolSize();
+            ShowNextSublim();
+        }
+    }
+
+    protected override void OnDestroy() => SubliminalPool.DestroyAll(this, SublimPics);
+
+    private List<Texture2D> LoadBuiltInPictures()
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, resourcePath);
+        var loaded = new List<Texture2D>();
+        foreach (var file in Directory.GetFiles(folder).Order(StringComparer.Ordinal))
+        {
+            var (texture, problem) = ReadPicture(file);
+            if (texture is null)
+            {
+                Log.Warning($"Subliminal picture skipped: {file}: {problem}");
+                continue;
+            }
+            Log.Info(texture.Name);
+            loaded.Add(texture);
+        }
+        return loaded;
+    }
+
+    private static (Texture2D? Texture, string Problem) ReadPicture(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return (null, "cannot be read (" + e.Message + ")");
+        }
+        if (!ImageCodec.TryDecode(bytes, out var width, out var height, out var rgba))
+            return (null, "is not a PNG or JPEG picture that can be decoded");
+        var texture = new Texture2D(2, 2) { Name = Path.GetFileNameWithoutExtension(path) };
+        texture.SetPixels(width, height, rgba);
+        return (texture, "");
+    }
+}

@@ -1,0 +1,106 @@
+using Sombrix.Platform.Runtime;
+
+namespace Sombrix.Player.Playback;
+
+/// <summary>
+/// Darkens and clears the view with a full-view image in front of the camera, calls back when a
+/// fade has finished, and shows or hides a loading spinner.
+/// </summary>
+/// <remarks>Frame thread only; fades advance with the frame loop's tweens and call back from there.</remarks>
+public sealed class ScreenFader : Component
+{
+    /// <summary>Seconds the spinner takes to appear or disappear.</summary>
+    public const float SpinnerFadeTime = 0.25f;
+
+    /// <summary>No behaviour.</summary>
+    public bool isFading;
+
+    /// <summary>Fade in by itself, over <see cref="autoFadeTime"/>, when the fader starts.</summary>
+    public bool autoFade;
+
+    /// <inheritdoc cref="autoFade"/>
+    public float autoFadeTime = 1f;
+
+    /// <summary>The callback of the fade that is running; at most one.</summary>
+    public Action? onFadedAction;
+
+    private float _imageAlpha;
+    private float _spinnerAlpha;
+    private Func<float>? _getImageAlpha;
+    private Action<float>? _setImageAlpha;
+    private Func<float>? _getSpinnerAlpha;
+    private Action<float>? _setSpinnerAlpha;
+    private Action? _fireOnFaded;
+
+    /// <summary>How much the image covers the view: 0 clear, 1 fully covered.</summary>
+    public float ImageAlpha
+    {
+        get => _imageAlpha;
+        set => _imageAlpha = Math.Clamp(value, 0, 1);
+    }
+
+    /// <summary>The spinner's opacity, 0 hidden to 1 shown.</summary>
+    public float SpinnerAlpha
+    {
+        get => _spinnerAlpha;
+        set => _spinnerAlpha = Math.Clamp(value, 0, 1);
+    }
+
+    /// <summary>Clears the view over <paramref name="time"/> seconds, then calls <paramref name="callback"/> (if any) once.</summary>
+    public void FadeIn(float time, Action? callback = null) => FadeTo(0, time, callback);
+
+    /// <summary>Covers the view over <paramref name="time"/> seconds, then calls <paramref name="callback"/> (if any) once.</summary>
+    /// <remarks>An already covered view still waits the full time before the callback.</remarks>
+    public void FadeOut(float time, Action? callback = null) => FadeTo(1, time, callback);
+
+    /// <summary>Covers (true) or clears (false) the view at once, without a tween and without a callback.</summary>
+    public void SetFaded(bool covered) => ImageAlpha = covered ? 1 : 0;
+
+    /// <summary>Shows the spinner over a quarter of a second; the screen's fade and its callback are untouched.</summary>
+    public void ShowLoadingSpinner()
+    {
+        EnsureDelegates();
+        Tweens.To(_getSpinnerAlpha!, _setSpinnerAlpha!, 1f, SpinnerFadeTime);
+    }
+
+    /// <summary>Hides the spinner over a quarter of a second.</summary>
+    public void HideLoadingSpinner()
+    {
+        EnsureDelegates();
+        Tweens.To(_getSpinnerAlpha!, _setSpinnerAlpha!, 0f, SpinnerFadeTime);
+    }
+
+    /// <summary>Runs and forgets the pending callback; the end of every fade.</summary>
+    public void FireOnFaded()
+    {
+        var action = onFadedAction;
+        onFadedAction = null;
+        action?.Invoke();
+    }
+
+    protected override void Awake() => EnsureDelegates();
+
+    protected override void Start()
+    {
+        if (autoFade)
+            FadeIn(autoFadeTime);
+    }
+
+    private void FadeTo(float alpha, float time, Action? callback)
+    {
+        EnsureDelegates();
+        onFadedAction = callback;
+        Tweens.To(_getImageAlpha!, _setImageAlpha!, alpha, time).OnComplete(_fireOnFaded);
+    }
+
+    private void EnsureDelegates()
+    {
+        if (_fireOnFaded is not null)
+            return;
+        _getImageAlpha = () => ImageAlpha;
+        _setImageAlpha = v => ImageAlpha = v;
+        _getSpinnerAlpha = () => SpinnerAlpha;
+        _setSpinnerAlpha = v => SpinnerAlpha = v;
+        _fireOnFaded = FireOnFaded;
+    }
+}
