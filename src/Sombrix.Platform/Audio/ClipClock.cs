@@ -42,7 +42,7 @@ public sealed class ClipClock
     public double Position { get; private set; }
 
     /// <summary>The clip's length in seconds; 0 without a clip.</summary>
-    public double Length => _clip == null ? 0 : (double)_clip.Samples / _clip.Frequency;
+    public double Length => _clip?.Duration ?? 0;
 
     /// <summary>Starts or resumes playing; restarts from 0 when already playing. Nothing without a clip.</summary>
     public void Play()
