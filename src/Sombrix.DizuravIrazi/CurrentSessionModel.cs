@@ -1,3 +1,4 @@
+using Sombrix.Platform.Audio;
 using Sombrix.Platform.Events;
 using Sombrix.Platform.Imaging;
 using Sombrix.Platform.Logging;
@@ -262,10 +263,11 @@ public static class CurrentSessionModel
         var path = SessionFileHandler.getPathForAudioFile(_currentSession.audiofile.Path);
         if (path.Length == 0)
             return;
-        var length = TryMeasure(path);
-        if (length == null)
+        var clip = TryLoadClip(path);
+        if (clip == null)
             return;
-        _currentSession.Audiolength = length.Value;
+        _currentSession.Audiolength = clip.Length;
+        Log.Info(clip.UnloadAudioData() ? "Unload successful!" : "Unload failed!");
     }
 
     /// <summary>Names the copied audio file in the record and announces the change.</summary>
@@ -358,27 +360,32 @@ public static class CurrentSessionModel
     private static bool LoadAudioForVerificationAndInfo(string filePath)
     {
         var extension = Path.GetExtension(filePath);
-        if (!SessionAudio.IsSupported(extension.ToLowerInvariant()))
+        if (extension.Length == 0 || AudioFileLoader.TypeOf(extension.ToLowerInvariant()) == null)
         {
             Log.Info("unsupported file type: " + extension);
             return false;
         }
-        var length = TryMeasure(filePath);
-        if (length == null)
+        using var clip = TryLoadClip(filePath);
+        if (clip == null)
             return false;
-        _currentSession!.Audiolength = length.Value;
-        Log.Info("loaded file " + filePath + " successfully, length is: " + length.Value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        _currentSession!.Audiolength = clip.Length;
+        Log.Info("loaded file " + filePath + " successfully, length is: " + clip.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
         SessionFileHandler.CopyAudioFileAndUpdateSessionModel(filePath);
         return true;
     }
 
-    // Only the headers are read: the length is known without decoding.
-    private static float? TryMeasure(string path)
+    // A streamed load reads only the headers and still knows the exact length.
+    private static AudioClip? TryLoadClip(string path)
     {
-        var length = SessionAudio.TryMeasure(path);
-        if (length == null)
+        try
+        {
+            return AudioFileLoader.Load(path, AudioLoadMode.Streamed);
+        }
+        catch (AudioFileException)
+        {
             Log.Error("could not load " + path);
-        return length;
+            return null;
+        }
     }
 
     private static void ForgetAudioFile(string? fileName)

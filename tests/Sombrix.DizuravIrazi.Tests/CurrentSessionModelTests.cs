@@ -1,3 +1,4 @@
+using Sombrix.Testing;
 using Sombrix.Platform.Logging;
 using Sombrix.Sessions;
 
@@ -195,5 +196,47 @@ public sealed class CurrentSessionModelTests : IDisposable
         var expected = Directory.GetFiles(folder).Last(f => f.EndsWith(".zupcore", StringComparison.Ordinal));
         Assert.Equal(expected, SessionFileHandler.FindCoreFileInPath(folder));
         Assert.Equal("", SessionFileHandler.FindFileOfTypeInPath(".zupcore", Path.Combine(folder, "missing")));
+    }
+}
+
+[Collection(SessionModelCollection.Name)]
+public sealed class SessionAudioFormatTests : IDisposable
+{
+    private readonly ModelFixture _f = new();
+
+    public SessionAudioFormatTests() => CurrentSessionModel.Reinitialize();
+
+    public void Dispose() => _f.Dispose();
+
+    private void AssertTaken(string path, float seconds)
+    {
+        Assert.True(CurrentSessionModel.LoadAudioAtPath(path));
+        Assert.Equal(Path.GetFileName(path), CurrentSessionModel.AudioFileName);
+        Assert.Equal(seconds, CurrentSessionModel.CurrentSession!.Audiolength, 2);
+
+        // Measured again from the copy in the working folder.
+        CurrentSessionModel.CurrentSession.Audiolength = 0;
+        Assert.Equal(seconds, CurrentSessionModel.AudioFileLength, 2);
+        Assert.True(_f.Log.Contains("Unload successful!"));
+    }
+
+    [Fact]
+    public void Ogg_and_wav_files_are_measured_and_taken()
+    {
+        var samples = TestSignals.Music(44100 * 3 / 2, 2, 44100);
+        var ogg = SessionFileHandler.WriteAudioToOgg(_f.UserFile("take"), Sombrix.Platform.Audio.AudioClip.FromSamples("take", samples, 2, 44100), samples);
+        AssertTaken(ogg, 1.5f);
+        AssertTaken(TestFiles.Wav(_f.UserFile("Voice.WAV"), 2.25, 22050, 2), 2.25f);
+    }
+
+    [ToolFact("ffmpeg")]
+    public void Mp3_files_are_measured_and_taken()
+    {
+        var wav = TestFiles.Wav(_f.UserFile("source.wav"), 2, 44100, 2);
+        var mp3 = _f.UserFile("voice.MP3");
+        var (exitCode, output) = Sombrix.Testing.Requirements.Run("ffmpeg", "-v", "error", "-y", "-i", wav, "-f", "mp3", mp3);
+        Assert.True(exitCode == 0, output);
+
+        AssertTaken(mp3, 2f);
     }
 }
