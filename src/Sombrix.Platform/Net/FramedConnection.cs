@@ -20,6 +20,8 @@ internal sealed class FramedConnection
     private readonly Action<FramedConnection>? _closed;
     private int _isClosed;
     private long _queuedBytes;
+    private readonly object _announceLock = new();
+    private bool _announced;
 
     private FramedConnection(int id, Socket socket, ConcurrentQueue<NetMessage> events, string name, Action<FramedConnection>? closed)
     {
@@ -38,16 +40,30 @@ internal sealed class FramedConnection
     public long QueuedBytes => Interlocked.Read(ref _queuedBytes);
 
     /// <summary>
-    /// Sets the socket options every connection uses and queues the connected event;
-    /// <paramref name="closed"/> runs once when the connection ends.
+    /// Sets the socket options every connection uses; <paramref name="closed"/> runs once when
+    /// the connection ends. The owner makes the connection reachable, then calls <see cref="Announce"/>.
     /// </summary>
     public static FramedConnection Create(int id, Socket socket, ConcurrentQueue<NetMessage> events, string name, Action<FramedConnection>? closed = null)
     {
         socket.NoDelay = true;
         socket.SendTimeout = MessageFraming.SendTimeoutMilliseconds;
-        var connection = new FramedConnection(id, socket, events, name, closed);
-        events.Enqueue(new NetMessage(id, NetEventType.Connected, []));
-        return connection;
+        return new FramedConnection(id, socket, events, name, closed);
+    }
+
+    /// <summary>
+    /// Queues the connected event. Called once the owner can send on the connection, so whoever
+    /// takes the event can answer at once; a connection closed before never announces, and a
+    /// disconnected event comes only after a connected one.
+    /// </summary>
+    public void Announce()
+    {
+        lock (_announceLock)
+        {
+            if (!IsOpen)
+                return;
+            _announced = true;
+            _events.Enqueue(new NetMessage(Id, NetEventType.Connected, []));
+        }
     }
 
     /// <summary>
@@ -113,7 +129,11 @@ internal sealed class FramedConnection
         _socket.Dispose();
         _sendQueue.CompleteAdding();
         _closed?.Invoke(this);
-        _events.Enqueue(new NetMessage(Id, NetEventType.Disconnected, []));
+        lock (_announceLock)
+        {
+            if (_announced)
+                _events.Enqueue(new NetMessage(Id, NetEventType.Disconnected, []));
+        }
     }
 
     private void ReceiveLoop()

@@ -16,7 +16,7 @@ public sealed class FramedTcpClient : IDisposable
     private readonly ConcurrentQueue<NetMessage> _events = new();
     private readonly object _lock = new();
     private Socket? _socket;
-    private FramedConnection? _connection;
+    private volatile FramedConnection? _connection;
     private volatile bool _connecting;
 
     /// <summary>True while the connection is established.</summary>
@@ -24,6 +24,13 @@ public sealed class FramedTcpClient : IDisposable
 
     /// <summary>True from <see cref="Connect"/> until the attempt succeeds or fails.</summary>
     public bool Connecting => _connecting;
+
+    /// <summary>
+    /// True while connecting or connected. Ask this rather than both flags: the attempt turns
+    /// into the connection between two separate reads, and only this order of reads never
+    /// sees neither.
+    /// </summary>
+    public bool IsActive => _connecting || Connected;
 
     /// <summary>
     /// Starts connecting to <paramref name="host"/> (an address text or a host name) at
@@ -122,7 +129,6 @@ public sealed class FramedTcpClient : IDisposable
                 socket.Dispose();
                 return;
             }
-            _connecting = false;
             try
             {
                 connection = FramedConnection.Create(0, socket, _events, "Client");
@@ -131,10 +137,14 @@ public sealed class FramedTcpClient : IDisposable
             {
                 Log.Warning("Client: connection to " + host + ":" + port + " lost at once: " + e.Message);
                 _socket = null;
+                _connecting = false;
                 socket.Dispose();
                 return;
             }
+            // Connected before no longer connecting: an owner polling both never sees neither.
             _connection = connection;
+            _connecting = false;
+            connection.Announce();
         }
         connection.Run(receiveHere: true);
     }

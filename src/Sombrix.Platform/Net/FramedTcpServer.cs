@@ -162,6 +162,7 @@ public sealed class FramedTcpServer : IDisposable
                     continue;
                 }
                 _connections[id] = connection;
+                connection.Announce();
             }
             connection.Run(receiveHere: false);
         }

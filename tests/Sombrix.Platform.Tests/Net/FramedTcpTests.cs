@@ -176,6 +176,36 @@ public sealed class FramedTcpTests : IDisposable
     }
 
     [Fact]
+    public void ANewConnectionCanBeAnsweredAsSoonAsItIsAnnounced()
+    {
+        for (var i = 0; i < 100; i++)
+        {
+            using var client = new FramedTcpClient();
+            client.Connect("127.0.0.1", _server.LocalPort);
+            var connected = _server.Next();
+            while (connected.EventType != NetEventType.Connected)
+                connected = _server.Next(); // the end of the attempt before
+            Assert.True(_server.Send(connected.ConnectionId, [(byte)i]), "not yet sendable, attempt " + i);
+            Assert.Equal(NetEventType.Connected, client.Next().EventType);
+            Assert.Equal(new[] { (byte)i }, client.Next().Data);
+        }
+    }
+
+    [Fact]
+    public void AnAttemptTurnsIntoAConnectionWithoutAMomentOfNeither()
+    {
+        // An owner that polls from another thread must never see the client inactive while an
+        // attempt succeeds; the window is tiny, so many attempts are watched.
+        for (var i = 0; i < 200; i++)
+        {
+            using var client = new FramedTcpClient();
+            client.Connect("127.0.0.1", _server.LocalPort);
+            while (!client.Connected)
+                Assert.True(client.IsActive, "inactive while connecting, attempt " + i);
+        }
+    }
+
+    [Fact]
     public void AFailedConnectionAttemptEndsWithNeitherConnectedNorConnecting()
     {
         using var closed = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
@@ -186,6 +216,7 @@ public sealed class FramedTcpTests : IDisposable
         client.Connect("127.0.0.1", port);
         WaitFor(() => !client.Connecting, "gave up connecting");
         Assert.False(client.Connected);
+        Assert.False(client.IsActive);
         Assert.False(client.Send([1]));
     }
 }
