@@ -48,7 +48,7 @@ public sealed class OfferServer(SessionTransmissionController controller, string
 /// </summary>
 internal sealed class TransferSide : IDisposable
 {
-    private TransferSide(string productName)
+    private TransferSide(string productName, bool usePortsOfTheProtocol)
     {
         Host = new HeadlessHost(new HeadlessHostOptions { FrameDuration = 1 / 60.0, ProductName = productName, InMemoryPreferences = true });
         Bus = new EventBus();
@@ -66,10 +66,13 @@ internal sealed class TransferSide : IDisposable
         Transmitter = root.CreateChild("Transmitter").AddComponent<SessionTransmitter>(t =>
         {
             t.bus = Bus;
-            t.serverPort = 0;
-            t.discoveryPort = 0;
             t.deviceName = "studio-pc";
-            t.broadcastAddresses = new FixedBroadcastAddressProvider(IPAddress.Loopback);
+            if (!usePortsOfTheProtocol)
+            {
+                t.serverPort = 0;
+                t.discoveryPort = 0;
+                t.broadcastAddresses = new FixedBroadcastAddressProvider(IPAddress.Loopback);
+            }
         });
         Host.Step();
     }
@@ -92,12 +95,16 @@ internal sealed class TransferSide : IDisposable
 
     public PlayerFolders PlayerFolders => new(Host.Folders);
 
-    public static TransferSide Client() => new("Sombrix");
+    /// <summary>
+    /// A player. Only inside a network namespace of the test's own may it keep the protocol's
+    /// ports and real broadcasts (<paramref name="usePortsOfTheProtocol"/>).
+    /// </summary>
+    public static TransferSide Client(bool usePortsOfTheProtocol = false) => new("Sombrix", usePortsOfTheProtocol);
 
     /// <summary>A server that has started and answers discovery; <paramref name="offer"/> is sent to the first player.</summary>
-    public static TransferSide Server(string[]? offer = null)
+    public static TransferSide Server(string[]? offer = null, bool usePortsOfTheProtocol = false)
     {
-        var side = new TransferSide("DizuravIrazi");
+        var side = new TransferSide("DizuravIrazi", usePortsOfTheProtocol);
         if (offer is not null)
         {
             side.Bus.Register(new OfferServer(side.Controller, offer));
