@@ -96,7 +96,8 @@ internal sealed class MeshCache : IDisposable
             }
             if (indexed)
             {
-                gpu.Indices = (ushort*)NativeMemory.Alloc((nuint)triangles.Length, sizeof(ushort));
+                // raylib draws indexed only while the mesh keeps its index array, and frees it on unload.
+                gpu.Indices = (ushort*)Raylib_cs.Raylib.MemAlloc((uint)(triangles.Length * sizeof(ushort)));
                 for (var i = 0; i < triangles.Length; i++)
                     gpu.Indices[i] = (ushort)triangles[i];
             }
@@ -104,13 +105,11 @@ internal sealed class MeshCache : IDisposable
         }
         finally
         {
-            // The GPU holds the geometry now; raylib would free these with its own allocator.
+            // The GPU holds the vertices now.
             NativeMemory.Free(gpu.Vertices);
             NativeMemory.Free(gpu.Normals);
             NativeMemory.Free(gpu.TexCoords);
-            NativeMemory.Free(gpu.Indices);
             gpu.Vertices = gpu.Normals = gpu.TexCoords = null;
-            gpu.Indices = null;
         }
         return gpu;
     }

@@ -1,0 +1,525 @@
+using System.Numerics;
+using Raylib_cs;
+using Sombrix.Platform.Raylib.Text;
+using Sombrix.Platform.Rendering;
+using Sombrix.Platform.Runtime;
+using BlendMode = Sombrix.Platform.Rendering.BlendMode;
+using Camera = Sombrix.Platform.Rendering.Camera;
+using Color = Sombrix.Platform.Runtime.Color;
+using Material = Sombrix.Platform.Rendering.Material;
+using RlBlend = Raylib_cs.BlendMode;
+using RlMaterial = Raylib_cs.Material;
+using RlTexture = Raylib_cs.Texture2D;
+using Texture2D = Sombrix.Platform.Imaging.Texture2D;
+
+namespace Sombrix.Platform.Raylib.Drawing;
+
+/// <summary>
+/// Draws the loaded scenes of an engine with raylib: every camera (once per eye with a headset),
+/// opaque things first, then transparent things from the farthest to the nearest, then the
+/// screen-space canvases.
+/// </summary>
+/// <remarks>Frame thread only, between <c>BeginDrawing</c> and <c>EndDrawing</c>. Allocation-free in the steady state.</remarks>
+public sealed class SceneRenderer : IDisposable
+{
+    private const int IdleFramesBeforeRelease = 600;
+    private const int CullFront = 0, CullBack = 1;
+
+    private readonly FontAtlas _font;
+    private readonly TextureCache _textures = new();
+    private readonly MeshCache _meshes = new();
+    private readonly ShaderCache _shaders = new();
+    private readonly CanvasPainter _painter;
+    private readonly RenderScene _scene = new();
+    private readonly List<ViewPass> _views = [];
+    private readonly List<Renderer> _opaque = [];
+    private readonly TransparentQueue _transparent = new();
+    private readonly Dictionary<object, DynamicMesh> _strips = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Canvas, Surface> _surfaces = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, long> _lastUsed = new(ReferenceEqualityComparer.Instance);
+    private readonly List<object> _stale = [];
+    private readonly RibbonBuffer _ribbon = new();
+    private readonly Texture2D _softDot = MakeSoftDot(64);
+    private readonly Material _defaultLine = new("line") { Blend = BlendMode.Transparent, TwoSided = true };
+    private readonly Material _defaultParticles = new("particles") { Blend = BlendMode.Additive, TwoSided = true };
+    private RlMaterial _rlMaterial;
+    private Vector3[] _points = new Vector3[256];
+    private float[] _widths = new float[256];
+    private Color[] _colors = new Color[256];
+    private Vector3[] _quadPositions = new Vector3[256];
+    private Vector2[] _quadUv = new Vector2[256];
+    private Color[] _quadColors = new Color[256];
+    private float[] _particleKeys = new float[64];
+    private int[] _particleOrder = new int[64];
+    private long _frame;
+    private float _time;
+    private Vector2 _resolution;
+
+    /// <param name="font">The font every text is drawn with; it stays the caller's.</param>
+    public SceneRenderer(FontAtlas font)
+    {
+        _font = font;
+        _painter = new CanvasPainter(font, _textures);
+        _rlMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
+        _defaultParticles.MainTexture = _softDot;
+    }
+
+    /// <summary>Views drawn in the last frame (one per camera, or two with a headset).</summary>
+    public int LastViewCount { get; private set; }
+
+    /// <summary>World-space canvases repainted so far.</summary>
+    public int CanvasRepaints { get; private set; }
+
+    internal TextureCache Textures => _textures;
+
+    /// <summary>Draws one frame of <paramref name="engine"/>'s loaded scenes into the current framebuffer.</summary>
+    public void Draw(Engine engine, int width, int height)
+    {
+        _frame++;
+        _time = (float)engine.Time.Elapsed;
+        _scene.Collect(engine);
+        RepaintSurfaces();
+
+        RenderPlanner.PlanViews(_scene.Cameras, engine.Xr.IsPresent, width, height, _views);
+        LastViewCount = _views.Count;
+        if (_views.Count == 0)
+            Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        foreach (var view in _views)
+            DrawView(view, height);
+
+        foreach (var overlay in _scene.Overlays)
+        {
+            overlay.PixelWidth = width;
+            overlay.PixelHeight = height;
+            _painter.Paint(overlay.Commands, width, height, intoTexture: false, overlay.Opacity);
+        }
+        Rlgl.DrawRenderBatchActive();
+        EndFrame();
+    }
+
+    public void Dispose()
+    {
+        foreach (var strip in _strips.Values)
+            strip.Dispose();
+        _strips.Clear();
+        foreach (var surface in _surfaces.Values)
+            Raylib_cs.Raylib.UnloadRenderTexture(surface.Target);
+        _surfaces.Clear();
+        _shaders.Dispose();
+        _meshes.Dispose();
+        _textures.Dispose();
+        // The default material's program and texture are raylib's own; only the map table is ours.
+        unsafe
+        {
+            Raylib_cs.Raylib.MemFree(_rlMaterial.Maps);
+        }
+        _rlMaterial = default;
+    }
+
+    private unsafe void DrawView(in ViewPass view, int windowHeight)
+    {
+        var camera = view.Camera;
+        var vp = view.Viewport;
+        camera.SetPixelSize(vp.Width, vp.Height);
+        _resolution = new Vector2(vp.Width, vp.Height);
+        Rlgl.DrawRenderBatchActive();
+        // OpenGL counts viewport rows from the bottom.
+        var glY = windowHeight - (vp.Y + vp.Height);
+        Rlgl.Viewport(vp.X, glY, vp.Width, vp.Height);
+        Clear(camera, vp.X, glY, vp.Width, vp.Height);
+
+        var projection = view.Projection;
+        var viewMatrix = view.View;
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&projection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&viewMatrix);
+        Rlgl.EnableDepthTest();
+        // The view mirrors z, so faces that wind clockwise in the world stay clockwise on the
+        // screen, where OpenGL counts counter-clockwise faces as the front ones.
+        Rlgl.SetCullFace(CullFront);
+
+        RenderPlanner.Queue(view, _scene.Renderers, _opaque, _transparent);
+        foreach (var r in _opaque)
+            DrawRenderer(r, view);
+        for (var i = 0; i < _transparent.Count; i++)
+            DrawRenderer(_transparent[i], view);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+        Raylib_cs.Raylib.EndBlendMode();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+    }
+
+    private static void Clear(Camera camera, int x, int glY, int width, int height)
+    {
+        if (camera.ClearFlags == CameraClearFlags.Nothing)
+            return;
+        // A clear ignores the viewport; the scissor keeps it inside this view.
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, glY, width, height);
+        var (r, g, b, a) = camera.BackgroundColor.ToBytes();
+        Rlgl.ClearColor(r, g, b, a);
+        if (camera.ClearFlags == CameraClearFlags.DepthOnly)
+        {
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        else
+        {
+            Rlgl.ClearScreenBuffers();
+        }
+        Rlgl.DisableScissorTest();
+    }
+
+    private void DrawRenderer(Renderer renderer, in ViewPass view)
+    {
+        switch (renderer)
+        {
+            case MeshRenderer mesh:
+                DrawMesh(mesh);
+                break;
+            case LineRenderer line:
+                DrawLine(line, view);
+                break;
+            case TextMesh text:
+                DrawText(text);
+                break;
+            case ParticleEmitter particles:
+                DrawParticles(particles, view);
+                break;
+            case Canvas canvas:
+                DrawWorldCanvas(canvas);
+                break;
+        }
+    }
+
+    private void DrawMesh(MeshRenderer renderer)
+    {
+        if (renderer.Mesh is not { } mesh || renderer.Material is not { } material)
+            return;
+        var gpu = _meshes.Get(mesh);
+        if (gpu.VaoId == 0)
+            return;
+        DrawGpuMesh(gpu, material, renderer.Transform.LocalToWorldMatrix);
+    }
+
+    /// <summary>Draws a GPU mesh with a material's program, texture, colour, blend and faces.</summary>
+    private unsafe void DrawGpuMesh(Raylib_cs.Mesh gpu, Material material, Matrix4x4 world)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var program = _shaders.Get(material.Shader);
+        program.Apply(material, _time, _resolution);
+        _rlMaterial.Shader = program.Gpu;
+        _rlMaterial.Maps[0].Texture = Texture(material);
+        _rlMaterial.Maps[0].Color = CanvasPainter.ToRl(material.Color);
+        SetBlend(material);
+        // raylib's matrices are column-major where ours are row-major.
+        Raylib_cs.Raylib.DrawMesh(gpu, _rlMaterial, Matrix4x4.Transpose(world));
+    }
+
+    private RlTexture Texture(Material material)
+    {
+        if (material.MainTexture is not { } texture)
+            return new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var repeat = material.MainTextureScale != Vector2.One || material.MainTextureOffset != Vector2.Zero;
+        return _textures.Get(texture, repeat);
+    }
+
+    private static void SetBlend(Material material)
+    {
+        Raylib_cs.Raylib.BeginBlendMode(material.Blend == BlendMode.Additive ? RlBlend.Additive : RlBlend.Alpha);
+        if (material.IsTransparent)
+            Rlgl.DisableDepthMask();
+        else
+            Rlgl.EnableDepthMask();
+        if (material.TwoSided)
+            Rlgl.DisableBackfaceCulling();
+        else
+            Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawLine(LineRenderer line, in ViewPass view)
+    {
+        var n = Math.Min(line.PositionCount, DynamicMesh.MaxVertices / 2);
+        if (n < 2)
+            return;
+        Reserve(ref _points, n);
+        Reserve(ref _widths, n);
+        Reserve(ref _colors, n);
+        var positions = line.Positions;
+        var world = line.Transform.LocalToWorldMatrix;
+        var material = line.Material ?? _defaultLine;
+        var tint = material.Color;
+        for (var i = 0; i < n; i++)
+        {
+            _points[i] = line.UseWorldSpace ? positions[i] : Vector3.Transform(positions[i], world);
+            _widths[i] = line.WidthAt(i);
+            _colors[i] = line.ColorAt(i) * tint;
+        }
+        Ribbon.Build(_points.AsSpan(0, n), _widths.AsSpan(0, n), _colors.AsSpan(0, n), view.EyePosition, line.TextureMode, _ribbon);
+        var strip = Strip(line);
+        strip.Update(_ribbon.Positions.AsSpan(0, _ribbon.VertexCount), _ribbon.Uv.AsSpan(0, _ribbon.VertexCount),
+            _ribbon.Colors.AsSpan(0, _ribbon.VertexCount), QuadLayout.Strip, n - 1);
+        DrawStrip(strip, material);
+    }
+
+    /// <summary>Draws a strip whose vertex colours already hold the material colour.</summary>
+    private unsafe void DrawStrip(DynamicMesh strip, Material material)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var program = _shaders.Get(material.Shader);
+        program.Apply(material, _time, _resolution);
+        _rlMaterial.Shader = program.Gpu;
+        _rlMaterial.Maps[0].Texture = Texture(material);
+        _rlMaterial.Maps[0].Color = new Raylib_cs.Color(255, 255, 255, 255);
+        SetBlend(material);
+        Rlgl.DisableBackfaceCulling();
+        Raylib_cs.Raylib.DrawMesh(strip.Gpu, _rlMaterial, Matrix4x4.Identity);
+    }
+
+    private void DrawParticles(ParticleEmitter emitter, in ViewPass view)
+    {
+        var particles = emitter.Particles;
+        var count = Math.Min(particles.Length, DynamicMesh.MaxVertices / 4);
+        if (count == 0)
+            return;
+        var material = emitter.Material ?? _defaultParticles;
+        Reserve(ref _particleKeys, count);
+        Reserve(ref _particleOrder, count);
+        for (var i = 0; i < count; i++)
+        {
+            _particleOrder[i] = i;
+            // Farthest first: sort by negative distance.
+            _particleKeys[i] = -Vector3.DistanceSquared(view.EyePosition, particles[i].Position);
+        }
+        if (material.Blend == BlendMode.Transparent)
+            Array.Sort(_particleKeys, _particleOrder, 0, count);
+
+        var rotation = view.Camera.Transform.Rotation;
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        Reserve(ref _quadPositions, count * 4);
+        Reserve(ref _quadUv, count * 4);
+        Reserve(ref _quadColors, count * 4);
+        var tint = material.Color;
+        for (var k = 0; k < count; k++)
+        {
+            ref readonly var p = ref particles[_particleOrder[k]];
+            var half = emitter.SizeOf(p) / 2;
+            var color = emitter.ColorOf(p) * tint;
+            var r = right * half;
+            var u = up * half;
+            var v = 4 * k;
+            _quadPositions[v] = p.Position - r - u;
+            _quadPositions[v + 1] = p.Position - r + u;
+            _quadPositions[v + 2] = p.Position + r + u;
+            _quadPositions[v + 3] = p.Position + r - u;
+            _quadUv[v] = new Vector2(0, 0);
+            _quadUv[v + 1] = new Vector2(0, 1);
+            _quadUv[v + 2] = new Vector2(1, 1);
+            _quadUv[v + 3] = new Vector2(1, 0);
+            _quadColors[v] = _quadColors[v + 1] = _quadColors[v + 2] = _quadColors[v + 3] = color;
+        }
+        var strip = Strip(emitter);
+        strip.Update(_quadPositions.AsSpan(0, count * 4), _quadUv.AsSpan(0, count * 4), _quadColors.AsSpan(0, count * 4), QuadLayout.Separate, count);
+        DrawStrip(strip, material);
+    }
+
+    private unsafe void DrawText(TextMesh text)
+    {
+        if (string.IsNullOrEmpty(text.Text))
+            return;
+        var color = text.Color * (text.Material?.Color ?? Color.White);
+        if (color.A <= 0)
+            return;
+        const float size = FontAtlas.RasterSize;
+        var block = _font.MeasureText(text.Text, size);
+        var (ax, ay) = AnchorPoint(text.Anchor, block);
+        var scale = text.CharacterSize / size;
+        // Text space (pixels, y down) to the object's xy plane (y up), anchor at the origin.
+        var model = Matrix4x4.CreateTranslation(-ax, -ay, 0) * Matrix4x4.CreateScale(scale, -scale, 1) * text.Transform.LocalToWorldMatrix;
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.BeginBlendMode(RlBlend.Alpha);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.PushMatrix();
+        Rlgl.MultMatrixf((float*)&model);
+        TextPainter.Draw(_font, text.Text, Vector2.Zero, size, color, text.Alignment, block.X);
+        Rlgl.PopMatrix();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private static (float X, float Y) AnchorPoint(TextAnchor anchor, Vector2 block)
+    {
+        var column = (int)anchor % 3;
+        var row = (int)anchor / 3;
+        return (block.X * column / 2, block.Y * row / 2);
+    }
+
+    private unsafe void DrawWorldCanvas(Canvas canvas)
+    {
+        if (!_surfaces.TryGetValue(canvas, out var surface))
+            return;
+        var opacity = Math.Clamp(canvas.Opacity, 0, 1) * (canvas.Material?.Color.A ?? 1);
+        if (opacity <= 0)
+            return;
+        var model = canvas.Transform.LocalToWorldMatrix;
+        Rlgl.DrawRenderBatchActive();
+        // The texture holds premultiplied colour; fading scales all four channels.
+        Raylib_cs.Raylib.BeginBlendMode(RlBlend.AlphaPremultiply);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.PushMatrix();
+        Rlgl.MultMatrixf((float*)&model);
+        Rlgl.SetTexture(surface.Target.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        var o = (byte)MathF.Round(opacity * 255);
+        var segments = canvas.Curvature < 0.01f ? 1 : Math.Max(2, (int)MathF.Ceiling(canvas.Curvature / 4));
+        float w = canvas.PixelWidth, h = canvas.PixelHeight;
+        for (var s = 0; s < segments; s++)
+        {
+            float u0 = (float)s / segments, u1 = (float)(s + 1) / segments;
+            var topLeft = canvas.PixelToLocal(new Vector2(u0 * w, 0));
+            var bottomLeft = canvas.PixelToLocal(new Vector2(u0 * w, h));
+            var bottomRight = canvas.PixelToLocal(new Vector2(u1 * w, h));
+            var topRight = canvas.PixelToLocal(new Vector2(u1 * w, 0));
+            Rlgl.Color4ub(o, o, o, o);
+            // Render textures are stored bottom row first: v = 1 is the canvas's top.
+            Rlgl.TexCoord2f(u0, 1);
+            Rlgl.Vertex3f(topLeft.X, topLeft.Y, topLeft.Z);
+            Rlgl.TexCoord2f(u0, 0);
+            Rlgl.Vertex3f(bottomLeft.X, bottomLeft.Y, bottomLeft.Z);
+            Rlgl.TexCoord2f(u1, 0);
+            Rlgl.Vertex3f(bottomRight.X, bottomRight.Y, bottomRight.Z);
+            Rlgl.TexCoord2f(u1, 1);
+            Rlgl.Vertex3f(topRight.X, topRight.Y, topRight.Z);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.PopMatrix();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Repaints the textures of world-space canvases whose drawing changed.</summary>
+    private void RepaintSurfaces()
+    {
+        foreach (var renderer in _scene.Renderers)
+        {
+            if (renderer is not Canvas { RenderMode: CanvasRenderMode.WorldSpace } canvas)
+                continue;
+            _lastUsed[canvas] = _frame;
+            var contents = ContentStamp(canvas);
+            if (_surfaces.TryGetValue(canvas, out var surface)
+                && surface.Target.Texture.Width == canvas.PixelWidth
+                && surface.Target.Texture.Height == canvas.PixelHeight
+                && surface.Stamp == contents)
+                continue;
+            if (surface.Target.Id == 0 || surface.Target.Texture.Width != canvas.PixelWidth || surface.Target.Texture.Height != canvas.PixelHeight)
+            {
+                if (surface.Target.Id != 0)
+                    Raylib_cs.Raylib.UnloadRenderTexture(surface.Target);
+                surface.Target = Raylib_cs.Raylib.LoadRenderTexture(canvas.PixelWidth, canvas.PixelHeight);
+                Raylib_cs.Raylib.SetTextureFilter(surface.Target.Texture, TextureFilter.Bilinear);
+            }
+            Raylib_cs.Raylib.BeginTextureMode(surface.Target);
+            Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+            _painter.Paint(canvas.Commands, canvas.PixelWidth, canvas.PixelHeight, intoTexture: true);
+            Raylib_cs.Raylib.EndTextureMode();
+            // Painting may have grown the font atlas; stamp afterwards so that does not repaint again.
+            surface.Stamp = ContentStamp(canvas);
+            _surfaces[canvas] = surface;
+            CanvasRepaints++;
+        }
+    }
+
+    /// <summary>Changes whenever what a canvas shows changes: its commands, a picture it shows, or the font.</summary>
+    private long ContentStamp(Canvas canvas)
+    {
+        long stamp = canvas.Commands.Version;
+        stamp = stamp * 31 + _font.Generation;
+        foreach (ref readonly var c in canvas.Commands.Commands)
+        {
+            if (c.Texture is { } texture)
+                stamp = stamp * 31 + texture.Version;
+        }
+        return stamp;
+    }
+
+    private DynamicMesh Strip(object owner)
+    {
+        _lastUsed[owner] = _frame;
+        if (!_strips.TryGetValue(owner, out var strip))
+        {
+            strip = new DynamicMesh();
+            _strips[owner] = strip;
+        }
+        return strip;
+    }
+
+    private void EndFrame()
+    {
+        _textures.EndFrame();
+        _meshes.EndFrame();
+        if (_frame % 60 != 0)
+            return;
+        foreach (var (owner, used) in _lastUsed)
+        {
+            if (_frame - used > IdleFramesBeforeRelease)
+                _stale.Add(owner);
+        }
+        foreach (var owner in _stale)
+        {
+            _lastUsed.Remove(owner);
+            if (_strips.Remove(owner, out var strip))
+                strip.Dispose();
+            if (owner is Canvas canvas && _surfaces.Remove(canvas, out var surface))
+                Raylib_cs.Raylib.UnloadRenderTexture(surface.Target);
+        }
+        _stale.Clear();
+    }
+
+    private static void Reserve<T>(ref T[] array, int count)
+    {
+        if (array.Length < count)
+            array = new T[Math.Max(count, array.Length * 2)];
+    }
+
+    private static Texture2D MakeSoftDot(int size)
+    {
+        var pixels = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var dx = (x + 0.5f) / size * 2 - 1;
+                var dy = (y + 0.5f) / size * 2 - 1;
+                var d = MathF.Sqrt(dx * dx + dy * dy);
+                var a = Math.Clamp(1 - d, 0, 1);
+                var i = 4 * (y * size + x);
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)(a * a * 255);
+            }
+        }
+        var texture = new Texture2D(size, size) { Name = "soft dot" };
+        texture.SetPixels(size, size, pixels);
+        return texture;
+    }
+
+    private struct Surface
+    {
+        public RenderTexture2D Target;
+        public long Stamp;
+    }
+}

@@ -1,0 +1,330 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Sombrix.Platform.Input;
+using Sombrix.Platform.Logging;
+using Sombrix.Platform.Raylib.Drawing;
+using Sombrix.Platform.Raylib.Input;
+using Sombrix.Platform.Raylib.Text;
+using Sombrix.Platform.Rendering;
+using Sombrix.Platform.Runtime;
+using Sombrix.Platform.Storage;
+using Texture2D = Sombrix.Platform.Imaging.Texture2D;
+
+namespace Sombrix.Platform.Raylib;
+
+/// <summary>How the window is opened.</summary>
+public sealed class WindowHostOptions
+{
+    public string Title { get; init; } = "Sombrix";
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>Ask the driver for 4× multisampling.</summary>
+    public bool Antialiasing { get; init; } = true;
+
+    public string FontPath { get; init; } = FontAtlas.DefaultFontPath;
+
+    /// <summary>
+    /// Seconds every frame counts as, instead of the measured time (tests and benchmarks that
+    /// must be repeatable); null measures real time.
+    /// </summary>
+    public double? FixedFrameDuration { get; init; }
+}
+
+/// <summary>
+/// The native window: it drives an engine's frame loop in real time and draws its loaded scenes
+/// with raylib, with raylib's keyboard and mouse as the engine's input.
+/// </summary>
+/// <remarks>
+/// One window per process (raylib keeps one). Frame thread only: the thread that opens the
+/// window is the one that must step it.
+/// </remarks>
+public sealed class WindowHost : IFrameRenderer, IDisposable
+{
+    /// <summary>The exit code of <see cref="Run"/> when there is no display to open a window on.</summary>
+    public const int NoDisplayExitCode = 69;
+
+    private static readonly object s_openLock = new();
+    private static bool s_open;
+
+    private readonly Engine _engine;
+    private readonly WindowHostOptions _options;
+    private readonly Stopwatch _clock = new();
+    private readonly IInputSource _previousInput;
+    private readonly IDisplay _previousDisplay;
+    private readonly IFrameRenderer? _previousRenderer;
+    private readonly List<string> _screenshots = [];
+    private bool _captureNext;
+    private int _appliedFrameRate = int.MinValue;
+    private int _appliedVSync = int.MinValue;
+    private bool _disposed;
+
+    private WindowHost(Engine engine, WindowHostOptions options)
+    {
+        _engine = engine;
+        _options = options;
+        var flags = ConfigFlags.Msaa4xHint;
+        if (!options.Antialiasing)
+            flags = 0;
+        if (options.Resizable)
+            flags |= ConfigFlags.ResizableWindow;
+        if (engine.Time.VSyncCount > 0)
+            flags |= ConfigFlags.VSyncHint;
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(flags);
+        Raylib_cs.Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        // Escape is the program's back key, not a way to close the window.
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        Font = FontAtlas.Load(options.FontPath);
+        Scene = new SceneRenderer(Font);
+        Display = new RaylibDisplay();
+
+        _previousInput = engine.InputSource;
+        _previousDisplay = engine.Display;
+        _previousRenderer = engine.Renderer;
+        engine.InputSource = new RaylibInput();
+        engine.Display = Display;
+        engine.Renderer = this;
+        TextMeasurers.Set(engine, Font);
+        ApplyFrameSettings();
+    }
+
+    public Engine Engine => _engine;
+
+    /// <summary>The font every text of this window is drawn with.</summary>
+    public FontAtlas Font { get; }
+
+    public SceneRenderer Scene { get; }
+
+    public IDisplay Display { get; }
+
+    /// <summary>Frames drawn so far.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>The picture of the last frame drawn after <see cref="CaptureNextFrame"/>, top row first.</summary>
+    public Texture2D? LastCapture { get; private set; }
+
+    /// <summary>
+    /// Opens the window, runs the engine until the window is closed or the program quits, and
+    /// shuts the engine down. Without a display it writes one line to standard error and returns
+    /// <see cref="NoDisplayExitCode"/> without touching the windowing system (raylib would crash
+    /// the process there).
+    /// </summary>
+    /// <returns>The process exit code.</returns>
+    public static int Run(Engine engine, WindowHostOptions options) =>
+        Run(engine, options, FindDisplayProblem(), Console.Error);
+
+    internal static int Run(Engine engine, WindowHostOptions options, string? displayProblem, TextWriter error)
+    {
+        if (displayProblem is not null)
+        {
+            error.WriteLine($"{options.Title} cannot open its window: {displayProblem}.");
+            return NoDisplayExitCode;
+        }
+        using (var host = Open(engine, options))
+        {
+            while (host.Step())
+            {
+            }
+            engine.Shutdown();
+        }
+        return 0;
+    }
+
+    /// <summary>Opens the window for <paramref name="engine"/>; <see cref="Step"/> then runs one frame.</summary>
+    /// <exception cref="InvalidOperationException">There is no display, or a window is already open.</exception>
+    public static WindowHost Open(Engine engine, WindowHostOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        engine.ThrowIfNotFrameThread();
+        var problem = FindDisplayProblem();
+        if (problem is not null)
+            throw new InvalidOperationException("No window can be opened: " + problem + ".");
+        lock (s_openLock)
+        {
+            if (s_open)
+                throw new InvalidOperationException("A window is already open in this process.");
+            s_open = true;
+        }
+        try
+        {
+            return new WindowHost(engine, options ?? new WindowHostOptions());
+        }
+        catch
+        {
+            lock (s_openLock)
+                s_open = false;
+            throw;
+        }
+    }
+
+    /// <summary>Why no window can be opened here, or null when a display is available.</summary>
+    public static string? FindDisplayProblem() =>
+        RuntimeInformation.IsOSPlatform(OSPlatform.Linux) ? FindDisplayProblem(Environment.GetEnvironmentVariable("DISPLAY")) : null;
+
+    /// <summary>Tries to connect to the X display <paramref name="display"/> and closes the connection again.</summary>
+    internal static string? FindDisplayProblem(string? display)
+    {
+        if (string.IsNullOrEmpty(display))
+            return "no display (DISPLAY is not set); run it on a graphical desktop";
+        try
+        {
+            var connection = XOpenDisplay(display);
+            if (connection == IntPtr.Zero)
+                return $"the display {display} cannot be reached";
+            XCloseDisplay(connection);
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "the X11 library (libX11.so.6) is missing";
+        }
+    }
+
+    /// <summary>Runs one frame: the engine's updates, then drawing. False once the window should close.</summary>
+    public bool Step()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        double dt;
+        if (_options.FixedFrameDuration is { } fixedDuration)
+        {
+            dt = fixedDuration;
+        }
+        else
+        {
+            // One clock measures the whole frame, including raylib's wait for the target rate.
+            dt = _clock.IsRunning ? _clock.Elapsed.TotalSeconds : 1.0 / Math.Max(1, TargetFrameRate());
+            _clock.Restart();
+        }
+        ApplyFrameSettings();
+        _engine.Tick(dt);
+        return !Raylib_cs.Raylib.WindowShouldClose() && !_engine.Application.IsQuitRequested;
+    }
+
+    /// <summary>Writes the next frame drawn to a PNG file at <paramref name="path"/> (folders are made).</summary>
+    public void RequestScreenshot(string path) => _screenshots.Add(Path.GetFullPath(path));
+
+    /// <summary>Keeps the next frame drawn in <see cref="LastCapture"/>.</summary>
+    public void CaptureNextFrame() => _captureNext = true;
+
+    /// <summary>Draws the frame: the engine calls this in its render stage.</summary>
+    void IFrameRenderer.Render(Engine engine)
+    {
+        Raylib_cs.Raylib.BeginDrawing();
+        try
+        {
+            Scene.Draw(engine, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+            if (_captureNext || _screenshots.Count > 0)
+                Capture();
+        }
+        finally
+        {
+            Raylib_cs.Raylib.EndDrawing();
+            FrameCount++;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        if (ReferenceEquals(_engine.Renderer, this))
+            _engine.Renderer = _previousRenderer;
+        _engine.InputSource = _previousInput;
+        _engine.Display = _previousDisplay;
+        TextMeasurers.Set(_engine, null);
+        Scene.Dispose();
+        Font.Dispose();
+        Raylib_cs.Raylib.CloseWindow();
+        lock (s_openLock)
+            s_open = false;
+    }
+
+    private unsafe void Capture()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib_cs.Raylib.LoadImageFromScreen();
+        try
+        {
+            var bytes = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+            var texture = new Texture2D(image.Width, image.Height) { Name = "frame " + FrameCount };
+            texture.SetPixels(image.Width, image.Height, bytes);
+            if (_captureNext)
+                LastCapture = texture;
+            _captureNext = false;
+            foreach (var path in _screenshots)
+            {
+                try
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                    AtomicFile.WriteAllBytes(path, texture.EncodeToPNG());
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error($"Screenshot {path} could not be written: {e.Message}");
+                }
+            }
+            _screenshots.Clear();
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>The engine's target rate, or the display's refresh rate (60 when unknown) when it leaves it to the host.</summary>
+    private int TargetFrameRate()
+    {
+        var target = _engine.Time.TargetFrameRate;
+        if (target > 0)
+            return target;
+        var refresh = Display.RefreshRate;
+        return refresh > 0 ? refresh : 60;
+    }
+
+    private void ApplyFrameSettings()
+    {
+        var vsync = Math.Max(0, _engine.Time.VSyncCount);
+        // v-sync every second refresh or more is reached through the frame rate cap below.
+        var rate = vsync > 1 ? Math.Max(1, TargetFrameRate() / vsync) : TargetFrameRate();
+        if (rate != _appliedFrameRate)
+        {
+            Raylib_cs.Raylib.SetTargetFPS(rate);
+            _appliedFrameRate = rate;
+        }
+        if (vsync != _appliedVSync)
+        {
+            if (vsync > 0)
+                Raylib_cs.Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else
+                Raylib_cs.Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            _appliedVSync = vsync;
+        }
+    }
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(string? name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    /// <summary>The window as the engine's display: its current size and the monitor's refresh rate.</summary>
+    private sealed class RaylibDisplay : IDisplay
+    {
+        public int Width => Raylib_cs.Raylib.GetScreenWidth();
+
+        public int Height => Raylib_cs.Raylib.GetScreenHeight();
+
+        public int RefreshRate => Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
+
+        /// <summary>Kept for the program to read back; the desktop's own screen saver settings stay in charge.</summary>
+        public int SleepTimeout { get; set; } = FixedDisplay.SystemSetting;
+    }
+}

@@ -1,0 +1,211 @@
+using System.Numerics;
+using Sombrix.Platform.Runtime;
+
+namespace Sombrix.Platform.Rendering;
+
+/// <summary>
+/// Something the cameras draw: the window host's renderer finds every enabled renderer on an
+/// active object of a loaded scene each frame and draws it for the cameras whose culling mask
+/// holds the object's layer.
+/// </summary>
+/// <remarks>Frame thread only.</remarks>
+public abstract class Renderer : Component
+{
+    /// <summary>The look; renderers that share a material share its changes.</summary>
+    public Material? Material { get; set; }
+
+    /// <summary>Among transparent things at the same distance, higher orders are drawn later (on top).</summary>
+    public int SortingOrder { get; set; }
+
+    /// <summary>Whether the renderer draws (independent of <see cref="Component.Enabled"/>, like a hidden flag).</summary>
+    public bool Visible { get; set; } = true;
+
+    /// <summary>The material as a copy of its own, made on first use, so changing it changes this renderer alone.</summary>
+    public Material OwnMaterial()
+    {
+        if (!_ownMaterial)
+        {
+            Material = Material is null ? new Material(Name) : new Material(Material);
+            _ownMaterial = true;
+        }
+        return Material!;
+    }
+
+    private bool _ownMaterial;
+
+    /// <summary>True when the renderer is drawn after the opaque things, farthest first.</summary>
+    public virtual bool IsTransparent => Material?.IsTransparent ?? false;
+
+    /// <summary>World position used to sort transparent things by distance.</summary>
+    public virtual Vector3 SortPosition => Transform.Position;
+}
+
+/// <summary>Draws a <see cref="Rendering.Mesh"/> with the object's transform and a material.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    public Mesh? Mesh { get; set; }
+
+    /// <summary>The centre of the mesh's bounds in the world.</summary>
+    public override Vector3 SortPosition =>
+        Mesh is null ? Transform.Position : Transform.TransformPoint(Mesh.BoundsCenter);
+}
+
+/// <summary>
+/// A line through points, drawn as a ribbon that faces the eye (never as GL wide lines), with
+/// widths and colours that change along it.
+/// </summary>
+/// <remarks>
+/// Widths and colours run linearly from start to end unless set per point. Transparent unless its
+/// material is opaque; without a material it blends by alpha.
+/// </remarks>
+public sealed class LineRenderer : Renderer
+{
+    private Vector3[] _positions = [];
+    private float[]? _widths;
+    private Color[]? _colors;
+
+    /// <summary>Points are in world space (true) or in the object's local space (false).</summary>
+    public bool UseWorldSpace { get; set; } = true;
+
+    public float StartWidth { get; set; } = 0.1f;
+
+    public float EndWidth { get; set; } = 0.1f;
+
+    public Color StartColor { get; set; } = Color.White;
+
+    public Color EndColor { get; set; } = Color.White;
+
+    public LineTextureMode TextureMode { get; set; } = LineTextureMode.Stretch;
+
+    /// <summary>Changes whenever points, widths or colours change.</summary>
+    public int Version { get; private set; }
+
+    public int PositionCount
+    {
+        get => _positions.Length;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            if (value == _positions.Length)
+                return;
+            Array.Resize(ref _positions, value);
+            if (_widths is not null)
+                Array.Resize(ref _widths, value);
+            if (_colors is not null)
+                Array.Resize(ref _colors, value);
+            Version++;
+        }
+    }
+
+    public ReadOnlySpan<Vector3> Positions => _positions;
+
+    public void SetPosition(int index, Vector3 position)
+    {
+        _positions[index] = position;
+        Version++;
+    }
+
+    public Vector3 GetPosition(int index) => _positions[index];
+
+    /// <summary>Replaces every point (the count follows <paramref name="positions"/>).</summary>
+    public void SetPositions(ReadOnlySpan<Vector3> positions)
+    {
+        PositionCount = positions.Length;
+        positions.CopyTo(_positions);
+        Version++;
+    }
+
+    /// <summary>Sets the width at every point; an empty span goes back to <see cref="StartWidth"/>–<see cref="EndWidth"/>.</summary>
+    public void SetWidths(ReadOnlySpan<float> widths)
+    {
+        if (widths.IsEmpty)
+        {
+            _widths = null;
+        }
+        else
+        {
+            if (widths.Length != _positions.Length)
+                throw new ArgumentException("One width per point.", nameof(widths));
+            if (_widths is null || _widths.Length != widths.Length)
+                _widths = new float[widths.Length];
+            widths.CopyTo(_widths);
+        }
+        Version++;
+    }
+
+    /// <summary>Sets the colour at every point; an empty span goes back to <see cref="StartColor"/>–<see cref="EndColor"/>.</summary>
+    public void SetColors(ReadOnlySpan<Color> colors)
+    {
+        if (colors.IsEmpty)
+        {
+            _colors = null;
+        }
+        else
+        {
+            if (colors.Length != _positions.Length)
+                throw new ArgumentException("One colour per point.", nameof(colors));
+            if (_colors is null || _colors.Length != colors.Length)
+                _colors = new Color[colors.Length];
+            colors.CopyTo(_colors);
+        }
+        Version++;
+    }
+
+    /// <summary>Width at point <paramref name="index"/>.</summary>
+    public float WidthAt(int index) =>
+        _widths?[index] ?? StartWidth + (EndWidth - StartWidth) * Along(index);
+
+    /// <summary>Colour at point <paramref name="index"/>.</summary>
+    public Color ColorAt(int index) =>
+        _colors?[index] ?? Color.LerpUnclamped(StartColor, EndColor, Along(index));
+
+    public override bool IsTransparent => Material is null || Material.IsTransparent;
+
+    public override Vector3 SortPosition
+    {
+        get
+        {
+            if (_positions.Length == 0)
+                return Transform.Position;
+            var mid = (_positions[0] + _positions[^1]) / 2;
+            return UseWorldSpace ? mid : Transform.TransformPoint(mid);
+        }
+    }
+
+    private float Along(int index) => _positions.Length > 1 ? (float)index / (_positions.Length - 1) : 0;
+}
+
+/// <summary>Where a text's anchor point lies on its block of lines.</summary>
+public enum TextAnchor
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}
+
+/// <summary>
+/// Text in the scene, in the object's xy plane, readable from its -z side (like a quad), placed by
+/// <see cref="Anchor"/> at the object's origin.
+/// </summary>
+/// <remarks>Always blended by alpha and sorted with the transparent things.</remarks>
+public sealed class TextMesh : Renderer
+{
+    public string Text { get; set; } = "";
+
+    /// <summary>Height of one em in world units (before the object's scale).</summary>
+    public float CharacterSize { get; set; } = 0.1f;
+
+    public Color Color { get; set; } = Color.White;
+
+    public TextAnchor Anchor { get; set; } = TextAnchor.MiddleCenter;
+
+    public TextAlignment Alignment { get; set; } = TextAlignment.Center;
+
+    public override bool IsTransparent => true;
+}
