@@ -78,6 +78,9 @@ public sealed class WindowHost : IFrameRenderer, IDisposable
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(flags);
         Raylib_cs.Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        // raylib returns from a failed start without a window; any further call would crash.
+        if (!Raylib_cs.Raylib.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened.");
         // Escape is the program's back key, not a way to close the window.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Font = FontAtlas.Load(options.FontPath);
@@ -142,17 +145,19 @@ public sealed class WindowHost : IFrameRenderer, IDisposable
     {
         ArgumentNullException.ThrowIfNull(engine);
         engine.ThrowIfNotFrameThread();
-        var problem = FindDisplayProblem();
-        if (problem is not null)
-            throw new InvalidOperationException("No window can be opened: " + problem + ".");
         lock (s_openLock)
         {
             if (s_open)
                 throw new InvalidOperationException("A window is already open in this process.");
             s_open = true;
         }
+        using var display = DisplayConnection.Connect();
         try
         {
+            if (display.Problem is { } problem)
+                throw new InvalidOperationException("No window can be opened: " + problem + ".");
+            // The probe's connection stays open until the window has its own: an X server with
+            // no clients left resets and turns connections away for a moment.
             return new WindowHost(engine, options ?? new WindowHostOptions());
         }
         catch
@@ -164,26 +169,17 @@ public sealed class WindowHost : IFrameRenderer, IDisposable
     }
 
     /// <summary>Why no window can be opened here, or null when a display is available.</summary>
-    public static string? FindDisplayProblem() =>
-        RuntimeInformation.IsOSPlatform(OSPlatform.Linux) ? FindDisplayProblem(Environment.GetEnvironmentVariable("DISPLAY")) : null;
+    public static string? FindDisplayProblem()
+    {
+        using var display = DisplayConnection.Connect();
+        return display.Problem;
+    }
 
     /// <summary>Tries to connect to the X display <paramref name="display"/> and closes the connection again.</summary>
     internal static string? FindDisplayProblem(string? display)
     {
-        if (string.IsNullOrEmpty(display))
-            return "no display (DISPLAY is not set); run it on a graphical desktop";
-        try
-        {
-            var connection = XOpenDisplay(display);
-            if (connection == IntPtr.Zero)
-                return $"the display {display} cannot be reached";
-            XCloseDisplay(connection);
-            return null;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return "the X11 library (libX11.so.6) is missing";
-        }
+        using var connection = DisplayConnection.Connect(display);
+        return connection.Problem;
     }
 
     /// <summary>Runs one frame: the engine's updates, then drawing. False once the window should close.</summary>
@@ -309,11 +305,60 @@ public sealed class WindowHost : IFrameRenderer, IDisposable
         }
     }
 
-    [DllImport("libX11.so.6")]
-    private static extern IntPtr XOpenDisplay(string? name);
+    /// <summary>A probing connection to the X display, kept open while the window starts.</summary>
+    private readonly struct DisplayConnection : IDisposable
+    {
+        private readonly IntPtr _handle;
 
-    [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(IntPtr display);
+        private DisplayConnection(IntPtr handle, string? problem)
+        {
+            _handle = handle;
+            Problem = problem;
+        }
+
+        /// <summary>Why the display cannot be used, or null when the connection is open.</summary>
+        public string? Problem { get; }
+
+        public static DisplayConnection Connect() =>
+            RuntimeInformation.IsOSPlatform(OSPlatform.Linux)
+                ? Connect(Environment.GetEnvironmentVariable("DISPLAY"))
+                : new DisplayConnection(IntPtr.Zero, null);
+
+        public static DisplayConnection Connect(string? display)
+        {
+            if (string.IsNullOrEmpty(display))
+                return new DisplayConnection(IntPtr.Zero, "no display (DISPLAY is not set); run it on a graphical desktop");
+            try
+            {
+                // A server that has just lost its last client resets and refuses connections
+                // for a moment; try for about a second before giving up.
+                for (var attempt = 0; attempt < 20; attempt++)
+                {
+                    var handle = XOpenDisplay(display);
+                    if (handle != IntPtr.Zero)
+                        return new DisplayConnection(handle, null);
+                    Thread.Sleep(50);
+                }
+                return new DisplayConnection(IntPtr.Zero, $"the display {display} cannot be reached");
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return new DisplayConnection(IntPtr.Zero, "the X11 library (libX11.so.6) is missing");
+            }
+        }
+
+        public void Dispose()
+        {
+            if (_handle != IntPtr.Zero)
+                XCloseDisplay(_handle);
+        }
+
+        [DllImport("libX11.so.6")]
+        private static extern IntPtr XOpenDisplay(string? name);
+
+        [DllImport("libX11.so.6")]
+        private static extern int XCloseDisplay(IntPtr display);
+    }
 
     /// <summary>The window as the engine's display: its current size and the monitor's refresh rate.</summary>
     private sealed class RaylibDisplay : IDisplay

@@ -57,6 +57,16 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that needs a display (Xvfb in CI).</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!Requirements.HasDisplay)
+            Skip = "needs a display: run under xvfb-run (./test.sh does when it is installed)";
+    }
+}
+
 /// <summary>A fact that needs command-line tools on the PATH.</summary>
 public sealed class ToolFactAttribute : FactAttribute
 {

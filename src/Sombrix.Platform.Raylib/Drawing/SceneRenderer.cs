@@ -24,6 +24,7 @@ public sealed class SceneRenderer : IDisposable
 {
     private const int IdleFramesBeforeRelease = 600;
     private const int CullFront = 0, CullBack = 1;
+    private const int GlOne = 1, GlZero = 0, GlFuncAdd = 0x8006;
 
     private readonly FontAtlas _font;
     private readonly TextureCache _textures = new();
@@ -70,7 +71,8 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>World-space canvases repainted so far.</summary>
     public int CanvasRepaints { get; private set; }
 
-    internal TextureCache Textures => _textures;
+    /// <summary>Pictures uploaded to the GPU so far (first uploads and uploads after a change).</summary>
+    public int TextureUploads => _textures.Uploads;
 
     /// <summary>Draws one frame of <paramref name="engine"/>'s loaded scenes into the current framebuffer.</summary>
     public void Draw(Engine engine, int width, int height)
@@ -239,7 +241,20 @@ public sealed class SceneRenderer : IDisposable
 
     private static void SetBlend(Material material)
     {
-        Raylib_cs.Raylib.BeginBlendMode(material.Blend == BlendMode.Additive ? RlBlend.Additive : RlBlend.Alpha);
+        switch (material.Blend)
+        {
+            case BlendMode.Transparent:
+                Raylib_cs.Raylib.BeginBlendMode(RlBlend.Alpha);
+                break;
+            case BlendMode.Additive:
+                Raylib_cs.Raylib.BeginBlendMode(RlBlend.Additive);
+                break;
+            default:
+                // Opaque pixels replace what is behind whatever their alpha says.
+                Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+                Raylib_cs.Raylib.BeginBlendMode(RlBlend.Custom);
+                break;
+        }
         if (material.IsTransparent)
             Rlgl.DisableDepthMask();
         else
@@ -432,6 +447,8 @@ public sealed class SceneRenderer : IDisposable
                     Raylib_cs.Raylib.UnloadRenderTexture(surface.Target);
                 surface.Target = Raylib_cs.Raylib.LoadRenderTexture(canvas.PixelWidth, canvas.PixelHeight);
                 Raylib_cs.Raylib.SetTextureFilter(surface.Target.Texture, TextureFilter.Bilinear);
+                // Wrapping would bleed the panel's top row into its bottom edge.
+                Raylib_cs.Raylib.SetTextureWrap(surface.Target.Texture, TextureWrap.Clamp);
             }
             Raylib_cs.Raylib.BeginTextureMode(surface.Target);
             Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));

@@ -142,7 +142,7 @@ public sealed class FontAtlas : ITextMeasurer, IDisposable
 
     /// <inheritdoc/>
     public float LineHeight(float fontSize) =>
-        IsBuiltIn ? fontSize * 1.2f : fontSize * ApproximateTextMeasurer.LineHeightEm;
+        fontSize * ApproximateTextMeasurer.LineHeightFactor;
 
     public void Dispose()
     {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 
 namespace Sombrix.Platform.Rendering;
 
@@ -18,13 +17,26 @@ public interface ITextMeasurer
 }
 
 /// <summary>
-/// A measurer that needs no font file or window: fixed advance widths per kind of character,
-/// close to those of DejaVu Sans, the font the window host draws with. For layout tests.
+/// A measurer that needs no font file or window, for layout on the headless host: the advance
+/// widths of DejaVu Sans (the font the window host draws with) for ASCII, an average width for
+/// other characters. Sizes follow the window's convention: the font size is the height from the
+/// top of the tallest letters to the bottom of the deepest ones.
 /// </summary>
 public sealed class ApproximateTextMeasurer : ITextMeasurer
 {
-    /// <summary>Line height of DejaVu Sans in ems (ascent plus descent).</summary>
-    public const float LineHeightEm = 1.164f;
+    /// <summary>Line height as a multiple of the font size, shared with the window's font.</summary>
+    public const float LineHeightFactor = 1.15f;
+
+    // Advance widths of the characters 32 to 126, in thousandths of the font size.
+    private static ReadOnlySpan<short> AsciiAdvances =>
+    [
+        273, 344, 395, 719, 546, 816, 669, 236, 335, 335, 429, 719, 273, 309, 273, 289,
+        546, 546, 546, 546, 546, 546, 546, 546, 546, 546, 289, 289, 719, 719, 719, 455,
+        859, 587, 589, 599, 661, 542, 494, 665, 645, 253, 253, 563, 478, 741, 642, 676,
+        518, 676, 596, 545, 524, 628, 587, 849, 588, 524, 588, 335, 289, 335, 719, 429,
+        429, 526, 545, 472, 545, 528, 302, 545, 544, 238, 238, 497, 238, 836, 544, 525,
+        545, 545, 353, 447, 336, 544, 508, 702, 508, 508, 450, 546, 289, 546, 719,
+    ];
 
     public static ApproximateTextMeasurer Instance { get; } = new();
 
@@ -34,36 +46,21 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
         var lines = 1;
         foreach (var rune in text.EnumerateRunes())
         {
-            if (rune.Value == '\n')
+            var c = rune.Value;
+            if (c == '\n')
             {
                 widest = MathF.Max(widest, line);
                 line = 0;
                 lines++;
                 continue;
             }
-            line += AdvanceEm(rune) * fontSize;
+            if (c < 32)
+                continue;
+            line += (c < 127 ? AsciiAdvances[c - 32] : 550) * fontSize / 1000;
         }
         widest = MathF.Max(widest, line);
         return new Vector2(widest, lines * LineHeight(fontSize));
     }
 
-    public float LineHeight(float fontSize) => fontSize * LineHeightEm;
-
-    private static float AdvanceEm(Rune rune)
-    {
-        var c = rune.Value;
-        if (c == '\r')
-            return 0;
-        if (c == ' ')
-            return 0.318f;
-        if ("iljtf.,:;'!|()[]".Contains((char)Math.Min(c, char.MaxValue)) && c < 128)
-            return 0.34f;
-        if (c is 'm' or 'w' or 'M' or 'W')
-            return 0.93f;
-        if (c is >= '0' and <= '9')
-            return 0.636f;
-        if (Rune.IsUpper(rune))
-            return 0.72f;
-        return 0.6f;
-    }
+    public float LineHeight(float fontSize) => fontSize * LineHeightFactor;
 }
