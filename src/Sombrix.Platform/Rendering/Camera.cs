@@ -29,12 +29,6 @@ public enum StereoTargetEye
     Right,
 }
 
-/// <summary>A ray in world space; <see cref="Direction"/> has length 1.</summary>
-public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
-{
-    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
-}
-
 /// <summary>
 /// A perspective view of the loaded scenes from its object's pose, looking along the object's +z
 /// with +y up. Cameras draw in the order of <see cref="Depth"/>, each the layers of its
@@ -99,7 +93,7 @@ public sealed class Camera : Component
         PixelHeight = Math.Max(1, height);
     }
 
-    /// <summary>The ray from the eye through a pixel of the camera's area (origin top-left, y down).</summary>
+    /// <summary>The ray from the eye through a pixel of the camera's area (origin top-left, y down); its direction has length 1.</summary>
     public Ray ScreenPointToRay(Vector2 pixel) =>
         CameraMath.ScreenPointToRay(Transform.Position, Transform.Rotation, FieldOfView, PixelWidth, PixelHeight, pixel);
 
