@@ -1,0 +1,22 @@
+using Sombrix.Platform.Rendering;
+using Sombrix.Platform.Runtime;
+
+namespace Sombrix.Player.Playback;
+
+/// <summary>
+/// One overlay image of the strobe: a material whose colour (with its opacity) the strobe sets.
+/// The scene draws the material on a quad in front of the view, or of one eye.
+/// </summary>
+/// <remarks>Frame thread only.</remarks>
+public sealed class StrobeImage : Component
+{
+    /// <summary>The material the image is drawn with (shared with its renderer).</summary>
+    public Material Material = new("strobe") { Blend = BlendMode.Transparent };
+
+    /// <summary>The image's colour; only the opacity changes while the strobe runs.</summary>
+    public Color color
+    {
+        get => Material.Color;
+        set => Material.Color = value;
+    }
+}
