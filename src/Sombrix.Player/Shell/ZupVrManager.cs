@@ -351,7 +351,7 @@ public sealed class ZupVrManager : Component
         }
     }
 
-    private Transform? MainCamera() => Scenes.FindWithTag("MainCamera")?.Transform;
+    private Transform? MainCamera() => Scenes.FindWithTag(Playback.SubliminalPool.MainCameraTag)?.Transform;
 
     // The trigger edges are worked out once per frame, by whichever comes first: the manager's
     // own update or a query, so every caller in a frame gets the same answer.
