@@ -83,6 +83,10 @@ public interface IGeneratorVoice : IDisposable
     int SampleRate { get; }
 
     int Channels { get; }
+
+    /// <summary>Frames the filter has filled so far.</summary>
+    /// <remarks>Safe to read from any thread.</remarks>
+    long FramesRendered { get; }
 }
 
 /// <summary>The audio device of a host: clip voices and audio-thread generators.</summary>

@@ -192,11 +192,12 @@ public sealed class SilentGeneratorVoice : IGeneratorVoice
 }
 
 /// <summary>Checks of a generator's requested format, shared by every output.</summary>
-internal static class GeneratorFormat
+public static class GeneratorFormat
 {
     /// <summary>The most channels a generator may ask for.</summary>
     public const int MaxChannels = 8;
 
+    /// <summary>Throws for a missing filter, or a rate or channel count outside what outputs take.</summary>
     public static void Check(IAudioFilter filter, int sampleRate, int channels)
     {
         ArgumentNullException.ThrowIfNull(filter);

@@ -1,0 +1,110 @@
+using Sombrix.Platform.Audio;
+using Sombrix.Platform.Logging;
+using RL = Raylib_cs.Raylib;
+
+namespace Sombrix.Platform.Raylib.Audio;
+
+/// <summary>
+/// The audio device through raylib (miniaudio). Without a device it logs one line and behaves
+/// like <see cref="SilentAudioOutput"/>: clips keep time, generators stay silent.
+/// </summary>
+/// <remarks>
+/// Frame thread only; the host calls <see cref="Update"/> once per frame. raylib's audio device
+/// is one per process: outputs share it, the first opens it and the last closes it.
+/// </remarks>
+public sealed class RaylibAudioOutput : IAudioOutput
+{
+    private static readonly Lock s_deviceLock = new();
+    private static int s_deviceUsers;
+
+    private readonly SilentAudioOutput _silent = new();
+    private readonly List<RaylibClipPlayer> _players = [];
+    private readonly List<RaylibGeneratorVoice> _generators = [];
+    private bool _disposed;
+
+    public RaylibAudioOutput()
+    {
+        lock (s_deviceLock)
+        {
+            if (s_deviceUsers == 0)
+                RL.InitAudioDevice();
+            s_deviceUsers++;
+            IsDeviceReady = RL.IsAudioDeviceReady();
+        }
+        if (!IsDeviceReady)
+            Log.Warning("No audio device: sound is off; clips keep time and sessions still run");
+    }
+
+    /// <inheritdoc />
+    public bool IsDeviceReady { get; }
+
+    /// <inheritdoc />
+    public IClipPlayer CreatePlayer()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!IsDeviceReady)
+            return _silent.CreatePlayer();
+        var slot = AudioCallbacks.TakeClipSlot();
+        if (slot < 0)
+        {
+            Log.Warning($"More than {AudioCallbacks.ClipSlots} clip voices: this one is silent and keeps time");
+            return _silent.CreatePlayer();
+        }
+        var player = new RaylibClipPlayer(this, slot);
+        _players.Add(player);
+        return player;
+    }
+
+    /// <inheritdoc />
+    public IGeneratorVoice AddGenerator(IAudioFilter filter, int sampleRate, int channels)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        GeneratorFormat.Check(filter, sampleRate, channels);
+        if (!IsDeviceReady)
+            return _silent.AddGenerator(filter, sampleRate, channels);
+        var voice = RaylibGeneratorVoice.TryStart(this, filter, sampleRate, channels);
+        if (voice == null)
+        {
+            Log.Warning($"The audio device cannot play the generator {filter.GetType().Name} ({channels} channels at {sampleRate} Hz): it is silent");
+            return _silent.AddGenerator(filter, sampleRate, channels);
+        }
+        _generators.Add(voice);
+        return voice;
+    }
+
+    /// <inheritdoc />
+    public void Update(double deltaTime)
+    {
+        _silent.Update(deltaTime);
+        for (var i = _players.Count - 1; i >= 0; i--)
+        {
+            if (i < _players.Count)
+                _players[i].Update();
+        }
+        foreach (var generator in _generators)
+            generator.ReportFault();
+    }
+
+    /// <summary>Stops every voice and closes the device when no other output uses it.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        for (var i = _players.Count - 1; i >= 0; i--)
+            _players[i].Dispose();
+        for (var i = _generators.Count - 1; i >= 0; i--)
+            _generators[i].Dispose();
+        _silent.Dispose();
+        lock (s_deviceLock)
+        {
+            s_deviceUsers--;
+            if (s_deviceUsers == 0 && RL.IsAudioDeviceReady())
+                RL.CloseAudioDevice();
+        }
+    }
+
+    internal void Remove(RaylibClipPlayer player) => _players.Remove(player);
+
+    internal void Remove(RaylibGeneratorVoice voice) => _generators.Remove(voice);
+}
