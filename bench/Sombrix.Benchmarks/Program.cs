@@ -10,6 +10,8 @@ internal static class Program
     {
         if (args.Length > 0 && args[0] == DizuravIrazi.SessionFilesMeasurement.Mode)
             return DizuravIrazi.SessionFilesMeasurement.Run(args);
+        if (args.Length > 0 && args[0] == Playback.ToneAccuracyMeasurement.Mode)
+            return Playback.ToneAccuracyMeasurement.Run();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -1,0 +1,19 @@
+#!/usr/bin/env bash
+# Playback benchmarks: the brainwave tone generator against ffmpeg's sine source (installed
+# here when missing), and the generator's accuracy over one hour.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+if ! command -v ffmpeg >/dev/null 2>&1; then
+    if [ "$(id -u)" -eq 0 ]; then
+        apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends ffmpeg
+    else
+        echo "bench: ffmpeg is missing; install it (apt-get install ffmpeg) to compare against it" >&2
+        exit 1
+    fi
+fi
+# Arguments replace the default filter, e.g. `bench/playback.sh --filter '*ToneGeneration*'`.
+if [ "$#" -eq 0 ]; then
+    set -- --filter '*ToneGenerationBenchmarks*'
+fi
+dotnet run -c Release --project bench/Sombrix.Benchmarks -- "$@"
+dotnet run -c Release --project bench/Sombrix.Benchmarks -- tone-accuracy
