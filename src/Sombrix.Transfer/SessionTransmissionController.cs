@@ -54,8 +54,8 @@ public sealed class SessionTransmissionController : Component
 
     private bool _clientSessionStarted;
 
-    /// <summary>The bus the controller listens on; the engine's bus unless a test gives its own.</summary>
-    public EventBus bus = EventBus.Instance;
+    /// <summary>The bus the controller listens on; the program's bus unless a test gives its own.</summary>
+    public EventBus Bus { get; set; } = EventBus.Instance;
 
     /// <summary>The engine found among the children.</summary>
     public SessionTransmitter? Transmitter => _sessionTransmitter;
@@ -70,11 +70,11 @@ public sealed class SessionTransmissionController : Component
         SetupButtonStatesOnStart();
     }
 
-    protected override void OnEnable() => bus.Register(this);
+    protected override void OnEnable() => Bus.Register(this);
 
     protected override void OnDisable()
     {
-        bus.Unregister(this);
+        Bus.Unregister(this);
         _sessionTransmitter?.Shutdown();
     }
 
@@ -218,7 +218,7 @@ public sealed class SessionTransmissionController : Component
         if (name.Length > 0)
             _sessionTransmitter?.RequestFile(name);
         else
-            bus.PostEvent(new FileReceivedEvent());
+            Bus.PostEvent(new FileReceivedEvent());
     }
 
     // ---- authoring tool ----

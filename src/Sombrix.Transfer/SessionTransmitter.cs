@@ -25,7 +25,7 @@ namespace Sombrix.Transfer;
 public sealed partial class SessionTransmitter : Component
 {
     /// <summary>UDP port on which the server answers discovery.</summary>
-    public const int DiscoveryPort = 8888;
+    public const int DefaultDiscoveryPort = 8888;
 
     /// <summary>Text of the client's discovery datagram.</summary>
     public const string DiscoveryRequest = "ZUP_DizuravIrazi";
@@ -98,23 +98,25 @@ public sealed partial class SessionTransmitter : Component
     private volatile bool _clientLoopRunning;
     private bool _skippingFile;
 
-    /// <summary>The UDP port the server answers discovery on and the client broadcasts to.</summary>
-    public int discoveryPort = DiscoveryPort;
+    private DatagramSocket? _responder;
+
+    /// <summary>The UDP port the server answers discovery on and the client broadcasts to (0 on a server: a free port, for tests).</summary>
+    public int DiscoveryPort { get; set; } = DefaultDiscoveryPort;
 
     /// <summary>Where the copies of a discovery broadcast go.</summary>
-    public IBroadcastAddressProvider broadcastAddresses = new SystemBroadcastAddressProvider();
+    public IBroadcastAddressProvider BroadcastAddresses { get; set; } = new SystemBroadcastAddressProvider();
 
     /// <summary>The bus the three transfer events are posted on.</summary>
-    public EventBus bus = EventBus.Instance;
+    public EventBus Bus { get; set; } = EventBus.Instance;
 
     /// <summary>The server's answer to discovery: this computer's name.</summary>
-    public string deviceName = Environment.MachineName;
+    public string DeviceName { get; set; } = Environment.MachineName;
 
-    /// <summary>The VR manager's quality reset, when the program has one; run on the frame thread before an import.</summary>
-    public Action? resetQuality;
+    /// <summary>The VR manager's quality reset, when the program has one; run on the frame thread before each import.</summary>
+    public Action? ResetQuality { get; set; }
 
     /// <summary>The key setting for finalized sessions among the received archives; the player's default when none.</summary>
-    public FinalizedSessionSettings? finalizedSessionSettings;
+    public FinalizedSessionSettings? FinalizedSessions { get; set; }
 
     /// <summary>The UDP port the discovery responder is bound to while it runs (0 otherwise).</summary>
     public int BoundDiscoveryPort { get; private set; }
@@ -123,7 +125,7 @@ public sealed partial class SessionTransmitter : Component
     public bool IsClientLoopRunning => _clientLoopRunning;
 
     /// <summary>The client's receive state.</summary>
-    public FileTransferState fileTransferState => _fileTransferState;
+    public FileTransferState ReceiveState => _fileTransferState;
 
     // ---- server half ----
 
@@ -147,12 +149,17 @@ public sealed partial class SessionTransmitter : Component
     /// <summary>Stops the TCP server (closing every connection) and sets the state to OFF.</summary>
     public void StopServer()
     {
-        server.Stop();
+        Shutdown();
         currentState = WifiTransferState.OFF;
     }
 
     /// <summary>Stops the TCP server without changing the state.</summary>
-    public void Shutdown() => server.Stop();
+    public void Shutdown()
+    {
+        server.Stop();
+        // At once, not at the responder's next step: a start right after a stop binds the port again.
+        CloseResponder();
+    }
 
     /// <summary>The discovery responder: the TCP server starts, then discovery is answered while waiting for a player.</summary>
     public IEnumerator<Wait?> StartServer()
@@ -160,27 +167,30 @@ public sealed partial class SessionTransmitter : Component
         if (!server.Start(serverPort))
         {
             currentState = WifiTransferState.ERROR;
-            currentStatusString = "Server could not start: port " + serverPort + " is in use";
+            currentStatusString = "Server could not start: port " + serverPort + " cannot be used";
             yield break;
         }
         currentState = WifiTransferState.WAITING_FOR_CONNECTIONS;
-        DatagramSocket? udp = null;
+        CloseResponder();
+        DatagramSocket udp;
         try
         {
-            udp = DatagramSocket.Bind(discoveryPort);
-            BoundDiscoveryPort = udp.LocalPort;
+            udp = DatagramSocket.Bind(DiscoveryPort);
         }
         catch (System.Net.Sockets.SocketException e)
         {
-            Log.Error("Discovery port " + discoveryPort + " cannot be used: " + e.Message);
-            currentStatusString = "Players cannot find this computer: discovery port " + discoveryPort + " is in use";
+            Log.Error("Discovery port " + DiscoveryPort + " cannot be used: " + e.Message);
+            currentStatusString = "Players cannot find this computer: discovery port " + DiscoveryPort + " cannot be used";
+            yield break;
         }
-        var answer = WireText.Encode(deviceName);
+        _responder = udp;
+        BoundDiscoveryPort = udp.LocalPort;
+        var answer = WireText.Encode(DeviceName);
         try
         {
-            while (currentState == WifiTransferState.WAITING_FOR_CONNECTIONS)
+            while (currentState == WifiTransferState.WAITING_FOR_CONNECTIONS && ReferenceEquals(_responder, udp))
             {
-                if (udp is not null && udp.TryReceive(out var datagram, out var sender))
+                if (udp.TryReceive(out var datagram, out var sender))
                 {
                     var text = WireText.Decode(datagram);
                     if (text == DiscoveryRequest)
@@ -198,10 +208,17 @@ public sealed partial class SessionTransmitter : Component
         }
         finally
         {
-            udp?.Dispose();
-            BoundDiscoveryPort = 0;
+            if (ReferenceEquals(_responder, udp))
+                CloseResponder();
         }
         yield return Wait.NextFrame;
+    }
+
+    private void CloseResponder()
+    {
+        _responder?.Dispose();
+        _responder = null;
+        BoundDiscoveryPort = 0;
     }
 
     /// <summary>Sends the list start, the list and the list end, a frame apart.</summary>
@@ -246,7 +263,15 @@ public sealed partial class SessionTransmitter : Component
             if (read <= 0)
                 break;
             position += read;
-            server.Send(connection, buffer.AsSpan(0, read));
+            if (!server.Send(connection, buffer.AsSpan(0, read)))
+            {
+                stream.Dispose();
+                if (ReferenceEquals(sendingFileStream, stream))
+                    sendingFileStream = null;
+                currentStatusString = "Sending stopped: the player has disconnected";
+                Log.Warning(currentStatusString);
+                yield break;
+            }
             currentStatusString = "Reading/Sending File: " + Number((float)position / fileSize * 100f) + " % done...";
             if (++sentThisFrame == _messagesToSendPerFrame)
             {
@@ -311,7 +336,7 @@ public sealed partial class SessionTransmitter : Component
             Log.Warning("File request without a line feed ignored");
             return;
         }
-        bus.PostEvent(new FileRequestedEvent(pieces[1]));
+        Bus.PostEvent(new FileRequestedEvent(pieces[1]));
     }
 
     // ---- client half ----
@@ -345,7 +370,18 @@ public sealed partial class SessionTransmitter : Component
     public IEnumerator<Wait?> LookAroundOnClient()
     {
         currentState = WifiTransferState.LOOKING_FOR_SERVER;
-        var udp = DatagramSocket.OpenBroadcaster();
+        DatagramSocket udp;
+        try
+        {
+            udp = DatagramSocket.OpenBroadcaster();
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            Log.Error("Cannot look for servers: " + e.Message);
+            currentState = WifiTransferState.ERROR;
+            currentStatusString = "Cannot look for servers: " + e.Message;
+            yield break;
+        }
         var rememberedCount = 0;
         try
         {
@@ -401,8 +437,8 @@ public sealed partial class SessionTransmitter : Component
 
     private void Broadcast(DatagramSocket udp)
     {
-        foreach (var destination in broadcastAddresses.GetBroadcastDestinations())
-            udp.Send(s_requestDatagram, new IPEndPoint(destination, discoveryPort));
+        foreach (var destination in BroadcastAddresses.GetBroadcastDestinations())
+            udp.Send(s_requestDatagram, new IPEndPoint(destination, DiscoveryPort));
     }
 
     private void DropExpiredServers()
@@ -453,6 +489,9 @@ public sealed partial class SessionTransmitter : Component
         }
         finally
         {
+            // After an unexpected failure (logged by the task runner) no file stays open.
+            currentlyReceivingFileStream?.Dispose();
+            currentlyReceivingFileStream = null;
             _clientLoopRunning = false;
         }
     }
@@ -577,12 +616,12 @@ public sealed partial class SessionTransmitter : Component
     private async Task Import(string library, string temporaryFile)
     {
         await Engine.Tasks.SwitchToFrameLoop();
-        resetQuality?.Invoke();
+        ResetQuality?.Invoke();
         await BackgroundTasks.SwitchToWorker();
         string? core;
         try
         {
-            core = ZupFileHandler.UnzipTemporaryFile(temporaryFile, library, finalizedSessionSettings);
+            core = ZupFileHandler.UnzipTemporaryFile(temporaryFile, library, FinalizedSessions);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
@@ -594,7 +633,7 @@ public sealed partial class SessionTransmitter : Component
             : "Download failed, error in reading file";
         await Engine.Tasks.SwitchToFrameLoop();
         DeleteQuietly(temporaryFile);
-        bus.PostEvent(new FileReceivedEvent());
+        Bus.PostEvent(new FileReceivedEvent());
         await BackgroundTasks.SwitchToWorker();
     }
 
@@ -617,15 +656,15 @@ public sealed partial class SessionTransmitter : Component
     private async Task PostOnFrameLoop(object e)
     {
         await Engine.Tasks.SwitchToFrameLoop();
-        bus.PostEvent(e);
+        Bus.PostEvent(e);
         await BackgroundTasks.SwitchToWorker();
     }
 
-    protected override void OnDisable() => server.Stop();
+    protected override void OnDisable() => Shutdown();
 
     protected override void OnDestroy()
     {
-        server.Stop();
+        Shutdown();
         client.Disconnect();
     }
 

@@ -15,7 +15,7 @@ public sealed class ClientWireTests : IDisposable
     public ClientWireTests()
     {
         _client.Transmitter.serverPort = _server.Port;
-        _client.Transmitter.discoveryPort = _discoverySink.LocalPort;
+        _client.Transmitter.DiscoveryPort = _discoverySink.LocalPort;
         _client.Controller.OnStartButton();
         _client.Controller.targetIPs.Add("127.0.0.1");
         _client.Controller.ConnectToServer(0);
@@ -118,13 +118,13 @@ public sealed class ClientWireTests : IDisposable
         _server.Send(new FileSendingInfo { fileName = "Big", fileSize = 1_000_000 }.Serialize());
         _server.Send(new byte[16384]);
         TransferSide.Run(() => File.Exists(DownloadFile) && new FileInfo(DownloadFile).Length == 16384, _client);
-        Assert.Equal(FileTransferState.RECEIVING_FILE, _client.Transmitter.fileTransferState);
+        Assert.Equal(FileTransferState.RECEIVING_FILE, _client.Transmitter.ReceiveState);
 
         _server.Close();
         TransferSide.Run(() => !_client.Transmitter.IsClientLoopRunning, _client);
         Assert.False(File.Exists(DownloadFile));
         Assert.Null(_client.Transmitter.currentlyReceivingFileStream);
-        Assert.Equal(FileTransferState.IDLE, _client.Transmitter.fileTransferState);
+        Assert.Equal(FileTransferState.IDLE, _client.Transmitter.ReceiveState);
         Assert.Equal("Connection lost, the download is incomplete", _client.Transmitter.currentStatusString);
         Assert.Empty(_client.Recorder.Of<FileReceivedEvent>());
 

@@ -33,28 +33,25 @@ public sealed class DiscoveryTests
     }
 
     [Fact]
-    public void TheResponderEndsWithTheFirstConnectionAndAStartAfterAStopBindsItsPortsAgain()
+    public void AStartRightAfterAStopBindsThePortsAgainAndTheResponderEndsWithTheFirstConnection()
     {
         using var server = TransferSide.Server();
         var discoveryPort = server.Transmitter.BoundDiscoveryPort;
         var tcpPort = server.Transmitter.server.LocalPort;
-        using (var player = RawTcpPeer.Connect(tcpPort))
-        {
-            TransferSide.Run(() => server.Transmitter.currentState == WifiTransferState.CONNECTED, server);
-            TransferSide.Run(() => server.Transmitter.BoundDiscoveryPort == 0, server);
-            using var taken = DatagramSocket.Bind(discoveryPort); // free again
-        }
 
         server.Controller.OnServerStopButton();
         Assert.Equal(WifiTransferState.OFF, server.Transmitter.currentState);
         Assert.False(server.Transmitter.server.Active);
-
-        server.Transmitter.discoveryPort = discoveryPort;
+        server.Transmitter.DiscoveryPort = discoveryPort;
         server.Transmitter.serverPort = tcpPort;
-        server.Controller.OnStartServerButton(() => { });
-        TransferSide.Run(() => server.Transmitter.BoundDiscoveryPort == discoveryPort, server);
+        server.Controller.OnStartServerButton(() => { }); // in the same frame
         Assert.Equal(WifiTransferState.WAITING_FOR_CONNECTIONS, server.Transmitter.currentState);
+        Assert.Equal(discoveryPort, server.Transmitter.BoundDiscoveryPort);
         Assert.Equal(tcpPort, server.Transmitter.server.LocalPort);
+
+        using var player = RawTcpPeer.Connect(tcpPort);
+        TransferSide.Run(() => server.Transmitter.currentState == WifiTransferState.CONNECTED, server);
+        TransferSide.Run(() => IsFree(discoveryPort), server);
     }
 
     [Fact]
@@ -62,7 +59,7 @@ public sealed class DiscoveryTests
     {
         using var client = TransferSide.Client();
         using var fakeServer = DatagramSocket.Bind(0);
-        client.Transmitter.discoveryPort = fakeServer.LocalPort;
+        client.Transmitter.DiscoveryPort = fakeServer.LocalPort;
         var updates = 0;
         client.Controller.OnStartButton();
         var controllerCallback = client.Transmitter.OnServerListUpdated!;
@@ -113,7 +110,7 @@ public sealed class DiscoveryTests
     {
         using var client = TransferSide.Client();
         using var fakeServer = DatagramSocket.Bind(0);
-        client.Transmitter.discoveryPort = fakeServer.LocalPort;
+        client.Transmitter.DiscoveryPort = fakeServer.LocalPort;
         client.Controller.OnStartButton();
         IPEndPoint from = null!;
         TransferSide.Run(() => fakeServer.TryReceive(out _, out from), client);

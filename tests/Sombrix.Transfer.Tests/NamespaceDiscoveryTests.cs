@@ -26,7 +26,7 @@ public sealed class NamespaceDiscoveryTests
             var server = NetworkNamespacePair.RunIn(pair.First, () =>
             {
                 using var side = TransferSide.Server([archive], usePortsOfTheProtocol: true);
-                Assert.Equal(SessionTransmitter.DiscoveryPort, side.Transmitter.BoundDiscoveryPort);
+                Assert.Equal(SessionTransmitter.DefaultDiscoveryPort, side.Transmitter.BoundDiscoveryPort);
                 Assert.Equal(47112, side.Transmitter.server.LocalPort);
                 TransferSide.Run(() => playerDone.IsSet, side);
             });
@@ -36,7 +36,7 @@ public sealed class NamespaceDiscoveryTests
                 try
                 {
                     using var side = TransferSide.Client(usePortsOfTheProtocol: true);
-                    Assert.Equal(typeof(SystemBroadcastAddressProvider), side.Transmitter.broadcastAddresses.GetType());
+                    Assert.Equal(typeof(SystemBroadcastAddressProvider), side.Transmitter.BroadcastAddresses.GetType());
                     side.Controller.OnStartButton();
                     TransferSide.Run(() => side.Buttons[0].Visible, side);
                     label = side.Buttons[0].Label;

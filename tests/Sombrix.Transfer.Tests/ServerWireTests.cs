@@ -99,6 +99,23 @@ public sealed class ServerWireTests : IDisposable
     }
 
     [Fact]
+    public void SendingStopsWhenThePlayerGoesAway()
+    {
+        var path = Path.Combine(_files, "Huge.zup");
+        File.WriteAllBytes(path, new byte[20 * 1048576]);
+        using var server = TransferSide.Server([path]);
+        var peer = RawTcpPeer.Connect(server.Transmitter.server.LocalPort);
+        for (var i = 0; i < 3; i++)
+            Next(peer, server);
+        peer.SendText("ZUP_FILE_REQUEST: \n" + path);
+        TransferSide.Run(() => server.Transmitter.sendingFileStream is not null, server);
+        peer.Close();
+
+        TransferSide.Run(() => server.Transmitter.sendingFileStream is null, server);
+        Assert.Equal("Sending stopped: the player has disconnected", server.Transmitter.currentStatusString);
+    }
+
+    [Fact]
     public void AFileListTooLongForOneMessageIsNotSent()
     {
         var offer = Enumerable.Range(0, 50).Select(i => Path.Combine(_files, new string('x', 80) + i + ".zup")).ToArray();

@@ -56,7 +56,7 @@ internal sealed class TransferSide : IDisposable
         var root = Host.Engine.CreateObject("Wifi");
         Controller = root.AddComponent<SessionTransmissionController>(c =>
         {
-            c.bus = Bus;
+            c.Bus = Bus;
             c.serverButton0 = Buttons[0];
             c.serverButton1 = Buttons[1];
             c.serverButton2 = Buttons[2];
@@ -65,13 +65,13 @@ internal sealed class TransferSide : IDisposable
         });
         Transmitter = root.CreateChild("Transmitter").AddComponent<SessionTransmitter>(t =>
         {
-            t.bus = Bus;
-            t.deviceName = "studio-pc";
+            t.Bus = Bus;
+            t.DeviceName = "studio-pc";
             if (!usePortsOfTheProtocol)
             {
                 t.serverPort = 0;
-                t.discoveryPort = 0;
-                t.broadcastAddresses = new FixedBroadcastAddressProvider(IPAddress.Loopback);
+                t.DiscoveryPort = 0;
+                t.BroadcastAddresses = new FixedBroadcastAddressProvider(IPAddress.Loopback);
             }
         });
         Host.Step();
@@ -121,7 +121,7 @@ internal sealed class TransferSide : IDisposable
     /// <summary>Points this client's discovery and connection at <paramref name="server"/>.</summary>
     public TransferSide AimAt(TransferSide server)
     {
-        Transmitter.discoveryPort = server.Transmitter.BoundDiscoveryPort;
+        Transmitter.DiscoveryPort = server.Transmitter.BoundDiscoveryPort;
         Transmitter.serverPort = server.Transmitter.server.LocalPort;
         return this;
     }
@@ -159,7 +159,7 @@ internal sealed class TransferSide : IDisposable
     public string Describe()
     {
         var t = Transmitter;
-        return $"{Host.Folders.ProgramName}: {t.currentState} \"{t.currentStatusString}\" receive {t.fileTransferState}, loop {t.IsClientLoopRunning}, "
+        return $"{Host.Folders.ProgramName}: {t.currentState} \"{t.currentStatusString}\" receive {t.ReceiveState}, loop {t.IsClientLoopRunning}, "
             + $"client connected {t.client.Connected} connecting {t.client.Connecting}, server {t.server.Active}, frame {Host.FrameCount}";
     }
 
