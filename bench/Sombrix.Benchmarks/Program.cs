@@ -12,6 +12,8 @@ internal static class Program
             return DizuravIrazi.SessionFilesMeasurement.Run(args);
         if (args.Length > 0 && args[0] == Playback.ToneAccuracyMeasurement.Mode)
             return Playback.ToneAccuracyMeasurement.Run();
+        if (args.Length > 0 && args[0] == Transfer.TransferThroughputMeasurement.Mode)
+            return Transfer.TransferThroughputMeasurement.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
