@@ -80,15 +80,10 @@ internal sealed class FramedConnection
             new Thread(ReceiveLoop) { IsBackground = true, Name = _name + " receive " + Id }.Start();
     }
 
-    /// <summary>Queues one message; false when it is too long (logged) or the connection is closed.</summary>
+    /// <summary>Queues one message of at most <see cref="MessageFraming.MaxMessageSize"/> bytes; false when the connection is closed.</summary>
     /// <remarks>Any thread.</remarks>
     public bool Send(ReadOnlySpan<byte> payload)
     {
-        if (payload.Length > MessageFraming.MaxMessageSize)
-        {
-            Log.Error(_name + ": message of " + payload.Length + " bytes not sent, the largest is " + MessageFraming.MaxMessageSize);
-            return false;
-        }
         if (!IsOpen)
             return false;
         var length = MessageFraming.HeaderSize + payload.Length;

@@ -66,11 +66,8 @@ public sealed class FramedTcpClient : IDisposable
     /// <summary>Queues one message; false when it is longer than <see cref="MessageFraming.MaxMessageSize"/> (an error is logged) or there is no connection.</summary>
     public bool Send(ReadOnlySpan<byte> payload)
     {
-        if (payload.Length > MessageFraming.MaxMessageSize)
-        {
-            Log.Error("Client: message of " + payload.Length + " bytes not sent, the largest is " + MessageFraming.MaxMessageSize);
+        if (MessageFraming.IsTooLong(payload.Length, "Client"))
             return false;
-        }
         var connection = _connection;
         return connection is not null && connection.Send(payload);
     }

@@ -61,11 +61,8 @@ public sealed class FramedTcpServer : IDisposable
     /// <summary>Queues one message to a connection; false when it is too long (an error is logged) or the connection is gone.</summary>
     public bool Send(int connectionId, ReadOnlySpan<byte> payload)
     {
-        if (payload.Length > MessageFraming.MaxMessageSize)
-        {
-            Log.Error("Server: message of " + payload.Length + " bytes not sent, the largest is " + MessageFraming.MaxMessageSize);
+        if (MessageFraming.IsTooLong(payload.Length, "Server"))
             return false;
-        }
         return _connections.TryGetValue(connectionId, out var connection) && connection.Send(payload);
     }
 

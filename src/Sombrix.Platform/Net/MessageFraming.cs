@@ -14,4 +14,13 @@ public static class MessageFraming
 
     /// <summary>A send that cannot hand its bytes to the network for this long ends the connection.</summary>
     public const int SendTimeoutMilliseconds = 5000;
+
+    /// <summary>True, with an error logged for <paramref name="sender"/>, when a payload is too long to send.</summary>
+    internal static bool IsTooLong(int length, string sender)
+    {
+        if (length <= MaxMessageSize)
+            return false;
+        Logging.Log.Error(sender + ": message of " + length + " bytes not sent, the largest is " + MaxMessageSize);
+        return true;
+    }
 }
