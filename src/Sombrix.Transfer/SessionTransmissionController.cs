@@ -87,6 +87,7 @@ public sealed class SessionTransmissionController : Component
         if (_clientSessionStarted && _sessionTransmitter is { IsClientLoopRunning: false } t && !t.client.IsActive)
         {
             _clientSessionStarted = false;
+            receivingFileList = null;
             SetupButtonStatesOnStart();
         }
     }

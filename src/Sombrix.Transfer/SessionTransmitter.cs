@@ -633,7 +633,7 @@ public sealed partial class SessionTransmitter : Component
             : "Download failed, error in reading file";
         await Engine.Tasks.SwitchToFrameLoop();
         DeleteQuietly(temporaryFile);
-        Bus.PostEvent(new FileReceivedEvent());
+        Post(new FileReceivedEvent());
         await BackgroundTasks.SwitchToWorker();
     }
 
@@ -656,8 +656,21 @@ public sealed partial class SessionTransmitter : Component
     private async Task PostOnFrameLoop(object e)
     {
         await Engine.Tasks.SwitchToFrameLoop();
-        Bus.PostEvent(e);
+        Post(e);
         await BackgroundTasks.SwitchToWorker();
+    }
+
+    // A failing handler of a screen must not end the receive loop.
+    private void Post(object e)
+    {
+        try
+        {
+            Bus.PostEvent(e);
+        }
+        catch (Exception failure)
+        {
+            Log.Error(failure.GetType().Name + " in a handler of " + e.GetType().Name + ": " + failure.Message);
+        }
     }
 
     protected override void OnDisable() => Shutdown();
