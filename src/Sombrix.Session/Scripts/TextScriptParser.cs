@@ -69,9 +69,10 @@ internal static class TextScriptParser
         if (first < 0 || second < 0 || line[(first + 1 + second + 1)..].Contains('|'))
             return ScriptFault.InvalidFormat;
         second += first + 1;
-        if (!TryParseTime(line[..first], out start))
+        if (!TryParseTime(line[..first], out start, out var exactStart))
             return ScriptFault.StartTime;
-        if (!TryParseTime(line[(first + 1)..second], out stay))
+        // The line's end must fit too: the player adds the two in exact decimals.
+        if (!TryParseTime(line[(first + 1)..second], out stay, out var exactStay) || exactStay > decimal.MaxValue - exactStart)
             return ScriptFault.StayTime;
         if (hasPrevious && start < previousEnd)
             return ScriptFault.BeginsBeforeLastEnds;
@@ -87,10 +88,11 @@ internal static class TextScriptParser
     /// white space around the field ignored; culture-independent. The value must also fit the
     /// exact decimal type, so all three checkers accept the same scripts.
     /// </summary>
-    internal static bool TryParseTime<T>(ReadOnlySpan<char> field, out T value)
+    internal static bool TryParseTime<T>(ReadOnlySpan<char> field, out T value, out decimal exact)
         where T : INumber<T>
     {
         value = T.Zero;
+        exact = 0m;
         field = field.Trim();
         var digits = 0;
         var points = 0;
@@ -105,7 +107,7 @@ internal static class TextScriptParser
         }
         if (digits == 0 || points > 1)
             return false;
-        if (!decimal.TryParse(field, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var exact))
+        if (!decimal.TryParse(field, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out exact))
             return false;
         if (typeof(T) == typeof(decimal))
         {

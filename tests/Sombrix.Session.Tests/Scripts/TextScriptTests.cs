@@ -26,6 +26,7 @@ public sealed class TextScriptTests
         { "٣ | 5 | x", "Error in Line 1, could not parse StartTime", TextScriptValidator.textLengthError }, // not an ASCII digit
         { "99999999999999999999999999999999 | 5 | x", "Error in Line 1, could not parse StartTime", TextScriptValidator.textLengthError },
         { "0 | 5,5 | x", "Error in Line 1, could not parse StayTime", TextScriptValidator.textLengthError },
+        { "79228162514264337593543950335 | 1 | x", "Error in Line 1, could not parse StayTime", TextScriptValidator.textLengthError }, // the end would not fit a decimal
         { "x | y | z", "Error in Line 1, could not parse StartTime", TextScriptValidator.textLengthError },
         { "0 | 5 |   ", "Error in Line 1, TextToDisplay is empty", TextScriptValidator.textLengthError },
         { "0 | 5 | a\n3 | 1 |", "Error in Line 2, Line begins before last line finishes at 5", TextScriptValidator.textLengthError },
