@@ -39,36 +39,42 @@ public static class CurrentSessionModel
     /// <summary>The archive Save writes to; null after New, until the first Save As.</summary>
     public static string? CurrentSessionPath => _currentSessionPath;
 
+    /// <summary>The record's <c>Name</c>; setting it needs a session and announces the change.</summary>
     public static string? Title
     {
         get => _currentSession?.Name;
         set => Update(s => s.Name = value);
     }
 
+    /// <summary>The record's <c>Description</c>; setting it needs a session and announces the change.</summary>
     public static string? Description
     {
         get => _currentSession?.Description;
         set => Update(s => s.Description = value);
     }
 
+    /// <summary>The record's <c>IsLooping</c>; setting it needs a session and announces the change.</summary>
     public static bool IsLooping
     {
         get => _currentSession?.IsLooping ?? false;
         set => Update(s => s.IsLooping = value);
     }
 
+    /// <summary>The record's <c>HypnoticEffect</c> (null without a session); setting it needs a session and announces the change.</summary>
     public static string? HypnoticEffect
     {
         get => _currentSession?.HypnoticEffect;
         set => Update(s => s.HypnoticEffect = value);
     }
 
+    /// <summary>The record's <c>textScript</c>; setting it needs a session and announces the change.</summary>
     public static string? TextScript
     {
         get => _currentSession?.textScript;
         set => Update(s => s.textScript = value);
     }
 
+    /// <summary>The record's <c>textSubliminals</c>; setting it needs a session and announces the change.</summary>
     /// <remarks>The record stores the object itself: a view model that changes it in place changes the session.</remarks>
     public static Session.TextSubliminals? TextSubliminals
     {
@@ -76,18 +82,21 @@ public static class CurrentSessionModel
         set => Update(s => s.textSubliminals = value);
     }
 
+    /// <summary>The record's <c>TextSubliminalsSettings</c>, stored as given; setting it needs a session and announces the change.</summary>
     public static Session.SubliminalSettings? TextSubliminalSettings
     {
         get => _currentSession?.TextSubliminalsSettings;
         set => Update(s => s.TextSubliminalsSettings = value);
     }
 
+    /// <summary>The record's <c>ImageSubliminalsSettings</c>, stored as given; setting it needs a session and announces the change.</summary>
     public static Session.SubliminalSettings? ImageSubliminalsSettings
     {
         get => _currentSession?.ImageSubliminalsSettings;
         set => Update(s => s.ImageSubliminalsSettings = value);
     }
 
+    /// <summary>The record's <c>mindSyncSettings</c>, stored as given; setting it needs a session and announces the change.</summary>
     public static Session.MindSyncSettings? MindSyncSettings
     {
         get => _currentSession?.mindSyncSettings;
@@ -142,6 +151,7 @@ public static class CurrentSessionModel
         HasUnsavedChanges = true;
     }
 
+    /// <summary>Whether there is a session, after the first New or Load.</summary>
     public static bool hasSession() => _currentSession != null;
 
     /// <summary>New: an empty working folder and a default record named "NewSession1".</summary>
@@ -313,12 +323,14 @@ public static class CurrentSessionModel
     /// <summary>One picture per readable file of the working folder's <c>sublimpics</c>, named after the file.</summary>
     public static IReadOnlyList<Sprite> GetSublimPictures() => _sessionSubliminalPictures;
 
+    /// <summary>Copies the files into the working folder's <c>sublimpics</c>, replacing files of the same name, and rebuilds the picture list; posts nothing.</summary>
     public static void AddSublimPictures(IEnumerable<string> filePaths)
     {
         SessionFileHandler.AddSublimPictures(filePaths);
         ReloadAllPicturesForSession();
     }
 
+    /// <summary>Deletes the first picture file named exactly <paramref name="selectedItemName"/> and rebuilds the picture list; posts nothing.</summary>
     public static void RemoveSubliminalPicture(string selectedItemName)
     {
         SessionFileHandler.RemoveSubliminalPicture(selectedItemName);

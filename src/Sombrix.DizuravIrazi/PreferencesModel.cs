@@ -9,8 +9,13 @@ namespace Sombrix.DizuravIrazi;
 /// <remarks>Frame thread; every write is stored at once.</remarks>
 public static class PreferencesModel
 {
+    /// <summary>Key of <see cref="SessionPath"/>.</summary>
     public static readonly string PREF_SESSIONPATH = "pref_session_path";
+
+    /// <summary>Key of <see cref="AudiofilePath"/>.</summary>
     public static readonly string PREF_AUDIOFILEPATH = "pref_audiofiles_path";
+
+    /// <summary>Key of <see cref="ImagesPath"/> (its double "h" is part of the stored key).</summary>
     public static readonly string PREF_IMAGESPATH = "pref_images_pathh";
 
     /// <summary>The icon dialog's own key, kept apart from the three folders above.</summary>

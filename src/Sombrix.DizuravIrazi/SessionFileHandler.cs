@@ -158,7 +158,6 @@ public static class SessionFileHandler
             if (File.Exists(temp + RecordFileName))
                 File.Delete(temp + RecordFileName);
 
-            // The archive is built beside the target and moved over it only when complete.
             Log.Info("trying to save to: " + filePath);
             ZipFacility.ZipFolder(staging, filePath);
             return true;
