@@ -54,9 +54,12 @@ public sealed class SpiralChanger : Component
         }
         if (match < 0)
         {
+            // Keep the one spiral shown now (the first before any); hiding the rest keeps a
+            // scene whose spirals all start active from showing them all at once.
             if (activechild < 0 || activechild >= spirals.Count)
                 activechild = 0;
-            spirals[activechild].SetActive(true);
+            for (var i = 0; i < spirals.Count; i++)
+                spirals[i].SetActive(i == activechild);
             return;
         }
         for (var i = 0; i < spirals.Count; i++)
