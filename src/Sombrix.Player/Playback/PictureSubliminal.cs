@@ -19,31 +19,12 @@ public sealed class PictureSubliminal : Subliminal
         Mode_Default = 0,
     }
 
-    /// <summary>Set from outside to show once with the object's own times (a test switch).</summary>
-    public bool debugAppear;
-
-    /// <summary>Times of <see cref="Appear()"/>, in seconds.</summary>
-    public float FadeInTime = 0.1337f;
-
-    /// <inheritdoc cref="FadeInTime"/>
-    public float FadeOutTime = 0.1337f;
-
-    /// <inheritdoc cref="FadeInTime"/>
-    public float StayTime = 0.1337f;
-
-    /// <summary>Opacity at full showing.</summary>
-    public float MaxAlpha = 1f;
-
-    /// <summary>Range of the random size factor (the picture's longer side).</summary>
-    public float minScale = 1f;
-
-    /// <inheritdoc cref="minScale"/>
-    public float maxScale = 2f;
-
     /// <summary>Every operation does nothing in a mode other than <see cref="Mode.Mode_Default"/>.</summary>
     public Mode RenderMode = Mode.Mode_Default;
 
     private bool _initialized;
+
+    public PictureSubliminal() => maxScale = 2f;
     private Material? _material;
     private Func<Color>? _getColor;
     private Action<Color>? _setColor;
@@ -76,15 +57,12 @@ public sealed class PictureSubliminal : Subliminal
         Transform.LocalScale = h > w ? new Vector3(s * w / h, s, s) : new Vector3(s, s * h / w, s);
     }
 
-    /// <summary>One showing with the object's own <see cref="FadeInTime"/>, <see cref="StayTime"/> and <see cref="FadeOutTime"/>.</summary>
-    public void Appear() => Appear(FadeInTime, StayTime, FadeOutTime);
-
     /// <summary>
-    /// One showing: the material's opacity goes to <see cref="MaxAlpha"/> over
+    /// One showing: the material's opacity goes to <see cref="Subliminal.MaxAlpha"/> over
     /// <paramref name="fadeIn"/> and, after <paramref name="fadeIn"/> + <paramref name="stay"/>,
     /// back to 0 over <paramref name="fadeout"/>. Fades of an earlier showing keep running.
     /// </summary>
-    public void Appear(float fadeIn, float stay, float fadeout)
+    public override void Appear(float fadeIn, float stay, float fadeout)
     {
         if (RenderMode != Mode.Mode_Default)
             return;
@@ -94,15 +72,6 @@ public sealed class PictureSubliminal : Subliminal
     }
 
     protected override void Awake() => EnsureInitialized();
-
-    protected override void Update()
-    {
-        if (debugAppear)
-        {
-            debugAppear = false;
-            Appear();
-        }
-    }
 
     // At the first use rather than at Start, so a showing made in the frame the object was
     // built is not cleared by a later Start.

@@ -16,7 +16,7 @@ namespace Sombrix.Player.Playback;
 /// large photo does not stall the frame loop; each lands in <see cref="textures"/> on the frame
 /// thread.
 /// </remarks>
-public sealed class PictureSubliminalManager : Component
+public sealed class PictureSubliminalManager : SubliminalManager<PictureSubliminal>
 {
     /// <summary>Folder (under the application's folder) of the built-in pictures used with <see cref="OverrideForHardcoded"/>.</summary>
     public string resourcePath = "SubliminalPics";
@@ -30,23 +30,8 @@ public sealed class PictureSubliminalManager : Component
     /// <summary>The template of a picture display object (with a <see cref="PictureSubliminal"/>).</summary>
     public Template? SublimPicTemplate;
 
-    /// <summary>Seconds between two showings.</summary>
-    public float Interval = 1f;
-
-    /// <summary>Kept, not read.</summary>
-    public int DebugIndex;
-
-    /// <summary>Set from outside to show one picture at once (a test switch).</summary>
-    public bool DebugTrigger;
-
     /// <summary>Pool size wanted.</summary>
     public int SublimPicsToSpawn = 1;
-
-    /// <summary>Pool object used next.</summary>
-    public int currentSublimIndex;
-
-    /// <summary>Seconds to the next showing.</summary>
-    public float countDown;
 
     /// <summary>Use the built-in pictures and start by itself.</summary>
     public bool OverrideForHardcoded;
@@ -54,31 +39,17 @@ public sealed class PictureSubliminalManager : Component
     /// <summary>Pictures are loaded and showings run.</summary>
     public bool running;
 
-    /// <summary>Fade times handed to each showing.</summary>
-    public float FadeInTime = 0.1337f;
-
-    /// <inheritdoc cref="FadeInTime"/>
-    public float FadeOutTime = 0.1337f;
-
-    /// <summary>Stay time used when <see cref="StayTimeMin"/> is 0 or less.</summary>
-    public float StayTime = 0.1337f;
-
-    /// <summary>Range of a random stay time, used when <see cref="StayTimeMin"/> is above 0.</summary>
-    public float StayTimeMin = -1f;
-
-    /// <inheritdoc cref="StayTimeMin"/>
-    public float StayTimeMax = -1f;
-
-    /// <summary>Opacity at full showing.</summary>
-    public float MaxAlpha = 1f;
-
-    /// <summary>Range of a random size factor.</summary>
-    public float minScale = 1f;
-
-    /// <inheritdoc cref="minScale"/>
-    public float maxScale = 2f;
-
     private IReadOnlyList<string>? _deferredPaths;
+
+    public PictureSubliminalManager() => maxScale = 2f;
+
+    protected override List<PictureSubliminal>? Pool => SublimPics;
+
+    protected override int PoolSizeWanted
+    {
+        get => SublimPicsToSpawn;
+        set => SublimPicsToSpawn = value;
+    }
 
     /// <summary>Starts loading the pictures at <paramref name="allPicPaths"/>, in order; showings begin one <see cref="Interval"/> after the last.</summary>
     /// <remarks>On an inactive object the loading begins when the object becomes active.</remarks>
@@ -93,36 +64,11 @@ public sealed class PictureSubliminalManager : Component
         StartRoutine(LoadSubliminalPicturesAsync(allPicPaths));
     }
 
-    /// <summary>Takes a record's subliminal settings; the pool is not resized.</summary>
-    public void SetSubliminalSettings(Session.SubliminalSettings settings)
-    {
-        ArgumentNullException.ThrowIfNull(settings);
-        FadeInTime = settings.FadeInTime;
-        FadeOutTime = settings.FadeOutTime;
-        StayTimeMin = settings.StayMin;
-        StayTimeMax = settings.StayMax;
-        MaxAlpha = settings.MaxOpacity;
-        Interval = settings.Interval;
-        minScale = settings.ScaleMin;
-        maxScale = settings.ScaleMax;
-    }
-
     /// <summary>Grows the pool to <see cref="SublimPicsToSpawn"/> objects.</summary>
     public void SpawnSublimanalPictures()
     {
         SublimPics ??= [];
-        SubliminalPool.Grow(this, SublimPicTemplate, SublimPics, SublimPicsToSpawn, nameof(SublimPicTemplate));
-    }
-
-    /// <summary>Raises <see cref="SublimPicsToSpawn"/> to the number of showings that can overlap, plus one (at most <see cref="SubliminalPool.MaxPoolSize"/>), and grows the pool.</summary>
-    public void CheckAndIncreasePoolSize()
-    {
-        var needed = SubliminalPool.SizeNeeded(FadeInTime, FadeOutTime, StayTimeMax, StayTime, Interval);
-        if (SublimPicsToSpawn < needed)
-        {
-            SublimPicsToSpawn = needed;
-            SpawnSublimanalPictures();
-        }
+        GrowPool(SublimPicTemplate, SublimPics, nameof(SublimPicTemplate));
     }
 
     /// <summary>A place for a showing in the camera's frame: 1 to 3 m above or below the line of sight, up to 2 m aside, 5 to 7 m ahead.</summary>
@@ -136,28 +82,18 @@ public sealed class PictureSubliminalManager : Component
         return new Vector3(x, y, z);
     }
 
-    /// <summary>One showing with the next pool object.</summary>
-    public void ShowNextSublim()
+    /// <summary>One showing: a random place above or below the line of sight and one of the pictures, chosen with equal chances.</summary>
+    public override void ShowNextSublim()
     {
-        if (SublimPics is null || SublimPics.Count == 0 || textures is null || textures.Count == 0)
+        if (textures is null || textures.Count == 0 || CurrentDisplay() is not { } sublim)
             return;
-        if (currentSublimIndex >= SublimPics.Count)
-            currentSublimIndex = 0;
-        var sublim = SublimPics[currentSublimIndex];
         sublim.Transform.LocalPosition = NewRandomSubliminalPosition();
+        // The size range is handed over before the picture sizes the display, so the first
+        // showing already has the session's sizes.
         sublim.minScale = minScale;
         sublim.maxScale = maxScale;
         sublim.SetTexture(textures[Random.Range(0, textures.Count)]);
-        Subliminal.SetLayerRecursively(sublim.SceneObject, Subliminal.PickEyeLayer(Engine));
-        var stay = SubliminalPool.PickStayTime(Random, StayTimeMin, StayTimeMax, StayTime);
-        sublim.FadeInTime = FadeInTime;
-        sublim.FadeOutTime = FadeOutTime;
-        sublim.MaxAlpha = MaxAlpha;
-        sublim.StayTime = stay;
-        sublim.Appear(FadeInTime, stay, FadeOutTime);
-        currentSublimIndex++;
-        if (currentSublimIndex >= SublimPicsToSpawn)
-            currentSublimIndex = 0;
+        Present(sublim);
     }
 
     /// <summary>
@@ -221,23 +157,11 @@ public sealed class PictureSubliminalManager : Component
 
     protected override void Update()
     {
-        if (!running)
-            return;
-        countDown -= Time.DeltaTime;
-        if (countDown < 0)
-        {
-            countDown += Interval;
-            ShowNextSublim();
-        }
-        else if (DebugTrigger)
-        {
-            DebugTrigger = false;
-            CheckAndIncreasePoolSize();
-            ShowNextSublim();
-        }
+        if (running)
+            RunRhythm();
     }
 
-    protected override void OnDestroy() => SubliminalPool.DestroyAll(this, SublimPics);
+    protected override void GrowPool() => SpawnSublimanalPictures();
 
     private List<Texture2D> LoadBuiltInPictures()
     {

@@ -19,28 +19,7 @@ public sealed class TextSubliminal : Subliminal
         Mode_3dMesh = 1,
     }
 
-    /// <summary>Set from outside to show once with the object's own times (a test switch).</summary>
-    public bool debugAppear;
-
-    /// <summary>Opacity at full showing.</summary>
-    public float MaxAlpha = 1f;
-
-    /// <summary>Times of <see cref="Appear()"/>, in seconds.</summary>
-    public float FadeInTime = 0.1337f;
-
-    /// <inheritdoc cref="FadeInTime"/>
-    public float FadeOutTime = 0.1337f;
-
-    /// <inheritdoc cref="FadeInTime"/>
-    public float StayTime = 0.1337f;
-
     public Mode RenderMode = Mode.Mode_GuiCanvas;
-
-    /// <summary>Range of the random size factor of a showing.</summary>
-    public float minScale = 1f;
-
-    /// <inheritdoc cref="minScale"/>
-    public float maxScale = 1f;
 
     /// <summary>The object's size when it started; showings scale it.</summary>
     public Vector3 originalScale;
@@ -64,16 +43,13 @@ public sealed class TextSubliminal : Subliminal
             _text = lineText ?? "";
     }
 
-    /// <summary>One showing with the object's own <see cref="FadeInTime"/>, <see cref="StayTime"/> and <see cref="FadeOutTime"/>.</summary>
-    public void Appear() => Appear(FadeInTime, StayTime, FadeOutTime);
-
     /// <summary>
-    /// One showing: a random size, then fade in to <see cref="MaxAlpha"/> over
+    /// One showing: a random size, then fade in to <see cref="Subliminal.MaxAlpha"/> over
     /// <paramref name="fadeIn"/>, stay <paramref name="stay"/>, fade out over
     /// <paramref name="fadeout"/>. Negative times count as 0. Fades of an earlier showing keep
     /// running.
     /// </summary>
-    public void Appear(float fadeIn, float stay, float fadeout)
+    public override void Appear(float fadeIn, float stay, float fadeout)
     {
         EnsureInitialized();
         Transform.LocalScale = originalScale * Random.Range(minScale, maxScale);
@@ -87,15 +63,6 @@ public sealed class TextSubliminal : Subliminal
     }
 
     protected override void Awake() => EnsureInitialized();
-
-    protected override void Update()
-    {
-        if (debugAppear)
-        {
-            debugAppear = false;
-            Appear();
-        }
-    }
 
     // Taken at the first use rather than at Start: a presenter may show the text in the same
     // frame the display was made, before its Start has run, and must not see a zero size.
