@@ -26,21 +26,17 @@ public sealed class PictureSubliminal : Subliminal
 
     public PictureSubliminal() => maxScale = 2f;
     private Material? _material;
+    private MeshRenderer? _renderer;
     private Func<Color>? _getColor;
     private Action<Color>? _setColor;
 
-    /// <summary>The material the picture is drawn with; its own, so fading it fades this display alone.</summary>
+    /// <summary>The material the picture is drawn with: the object's renderer's own copy, so fading it fades this display alone.</summary>
     public Material PictureMaterial
     {
         get
         {
             EnsureInitialized();
             return _material!;
-        }
-        set
-        {
-            ArgumentNullException.ThrowIfNull(value);
-            _material = value;
         }
     }
 
@@ -80,10 +76,19 @@ public sealed class PictureSubliminal : Subliminal
         if (_initialized)
             return;
         _initialized = true;
-        _material ??= new Material("PictureSubliminal") { Blend = BlendMode.Transparent, TwoSided = true };
-        if (RenderMode == Mode.Mode_Default)
-            _material.Color = Color.White.WithAlpha(0);
+        _renderer = GetComponent<MeshRenderer>();
+        _material = _renderer?.OwnMaterial() ?? new Material("PictureSubliminal");
+        _material.Blend = BlendMode.Transparent;
+        _material.TwoSided = true;
         _getColor = () => _material!.Color;
-        _setColor = c => _material!.Color = c;
+        _setColor = c =>
+        {
+            _material!.Color = c;
+            // A hidden picture costs no drawing.
+            if (_renderer is not null)
+                _renderer.Visible = c.A > 0;
+        };
+        if (RenderMode == Mode.Mode_Default)
+            _setColor(Color.White.WithAlpha(0));
     }
 }

@@ -1,3 +1,4 @@
+using Sombrix.Platform.Rendering;
 using Sombrix.Platform.Runtime;
 
 namespace Sombrix.Player.Playback;
@@ -12,6 +13,30 @@ public sealed class ScreenFader : Component
     /// <summary>Seconds the spinner takes to appear or disappear.</summary>
     public const float SpinnerFadeTime = 0.25f;
 
+    /// <summary>
+    /// A ring with a bright head and a fading tail that turns about once a second, for the
+    /// spinner's quad (GLSL 330, the renderer's standard vertex program).
+    /// </summary>
+    public static readonly Shader SpinnerShader = new("LoadingSpinner", """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        uniform float time;
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec2 p = fragTexCoord * 2.0 - 1.0;
+            float r = length(p);
+            float aa = fwidth(r) * 1.5;
+            float ring = smoothstep(0.7 - aa, 0.7 + aa, r) * (1.0 - smoothstep(0.86 - aa, 0.86 + aa, r));
+            float turn = fract(atan(p.y, p.x) / 6.2831853 + time * 0.9);
+            float tail = 0.12 + 0.88 * smoothstep(0.05, 1.0, turn);
+            finalColor = vec4(colDiffuse.rgb, ring * tail * colDiffuse.a);
+        }
+        """);
+
     /// <summary>No behaviour.</summary>
     public bool isFading;
 
@@ -24,6 +49,15 @@ public sealed class ScreenFader : Component
     /// <summary>The callback of the fade that is running; at most one.</summary>
     public Action? onFadedAction;
 
+    /// <summary>
+    /// The full-view image: the renderer on the fader's own object (taken when first needed).
+    /// Only its colour's alpha changes (0 clear, 1 fully covering); red, green and blue stay as configured.
+    /// </summary>
+    public MeshRenderer? Image;
+
+    /// <summary>The spinner, shown and hidden through its colour's alpha.</summary>
+    public MeshRenderer? LoadingSpinner;
+
     private float _imageAlpha;
     private float _spinnerAlpha;
     private Func<float>? _getImageAlpha;
@@ -31,19 +65,20 @@ public sealed class ScreenFader : Component
     private Func<float>? _getSpinnerAlpha;
     private Action<float>? _setSpinnerAlpha;
     private Action? _fireOnFaded;
+    private bool _imageLooked;
 
     /// <summary>How much the image covers the view: 0 clear, 1 fully covered.</summary>
     public float ImageAlpha
     {
-        get => _imageAlpha;
-        set => _imageAlpha = Math.Clamp(value, 0, 1);
+        get => ImageMaterial()?.Color.A ?? _imageAlpha;
+        set => SetAlpha(ImageMaterial(), Image, ref _imageAlpha, value);
     }
 
     /// <summary>The spinner's opacity, 0 hidden to 1 shown.</summary>
     public float SpinnerAlpha
     {
-        get => _spinnerAlpha;
-        set => _spinnerAlpha = Math.Clamp(value, 0, 1);
+        get => SpinnerMaterial()?.Color.A ?? _spinnerAlpha;
+        set => SetAlpha(SpinnerMaterial(), LoadingSpinner, ref _spinnerAlpha, value);
     }
 
     /// <summary>Clears the view over <paramref name="time"/> seconds, then calls <paramref name="callback"/> (if any) once.</summary>
@@ -85,6 +120,30 @@ public sealed class ScreenFader : Component
         if (autoFade)
             FadeIn(autoFadeTime);
     }
+
+    // Without renderers (on the headless host) the two values are kept here.
+    private static void SetAlpha(Material? material, Renderer? renderer, ref float field, float value)
+    {
+        value = Math.Clamp(value, 0, 1);
+        field = value;
+        if (material is null)
+            return;
+        material.Color = material.Color.WithAlpha(value);
+        // A clear view or a hidden spinner costs no drawing.
+        renderer!.Visible = value > 0;
+    }
+
+    private Material? ImageMaterial()
+    {
+        if (Image is null && !_imageLooked)
+        {
+            _imageLooked = true;
+            Image = GetComponent<MeshRenderer>();
+        }
+        return Image?.OwnMaterial();
+    }
+
+    private Material? SpinnerMaterial() => LoadingSpinner?.OwnMaterial();
 
     private void FadeTo(float alpha, float time, Action? callback)
     {

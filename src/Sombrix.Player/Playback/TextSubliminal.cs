@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sombrix.Platform.Rendering;
 
 namespace Sombrix.Player.Playback;
 
@@ -27,11 +28,27 @@ public sealed class TextSubliminal : Subliminal
     private bool _initialized;
     private Func<float>? _getOpacity;
     private Action<float>? _setOpacity;
+    private TextMesh[] _meshes = [];
+    private float[] _meshAlphas = [];
+    private Canvas? _panel;
     private float _opacity;
     private string _text = "";
 
-    /// <summary>The opacity the text is drawn with now (0 hidden, <see cref="MaxAlpha"/> fully shown).</summary>
-    public float Opacity => _opacity;
+    /// <summary>The opacity the text is drawn with now (0 hidden, <see cref="Subliminal.MaxAlpha"/> fully shown).</summary>
+    public float Opacity
+    {
+        get
+        {
+            EnsureInitialized();
+            return _getOpacity!();
+        }
+    }
+
+    /// <summary>
+    /// Longest run of characters on one line of a text mesh: longer texts break at spaces into
+    /// several centred lines. 0 leaves texts as they are.
+    /// </summary>
+    public int WrapColumns { get; set; }
 
     /// <summary>The text a text mesh shows (in <see cref="Mode.Mode_GuiCanvas"/> the panel keeps its own).</summary>
     public string Text => _text;
@@ -39,8 +56,12 @@ public sealed class TextSubliminal : Subliminal
     /// <summary>Sets the text mesh's text; in <see cref="Mode.Mode_GuiCanvas"/> nothing (the panel shows its own fixed text).</summary>
     public void SetText(string lineText)
     {
-        if (RenderMode == Mode.Mode_3dMesh)
-            _text = lineText ?? "";
+        if (RenderMode != Mode.Mode_3dMesh)
+            return;
+        EnsureInitialized();
+        _text = Wrap(lineText ?? "", WrapColumns);
+        foreach (var mesh in _meshes)
+            mesh.Text = _text;
     }
 
     /// <summary>
@@ -64,6 +85,49 @@ public sealed class TextSubliminal : Subliminal
 
     protected override void Awake() => EnsureInitialized();
 
+    /// <summary>
+    /// Breaks <paramref name="text"/> at spaces into lines of at most <paramref name="columns"/>
+    /// characters (a longer word keeps a line of its own), as few as possible and as even as
+    /// possible: even lines read calmer than a full one and a short rest.
+    /// </summary>
+    internal static string Wrap(string text, int columns)
+    {
+        if (columns <= 0 || text.Length <= columns || text.Contains('\n', StringComparison.Ordinal))
+            return text;
+        var words = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var n = words.Length;
+        // best[i]: (lines, raggedness) of the best layout of words i.. ; next[i]: where its first line ends.
+        var best = new (int Lines, long Cost)[n + 1];
+        var next = new int[n + 1];
+        for (var i = n - 1; i >= 0; i--)
+        {
+            best[i] = (int.MaxValue, long.MaxValue);
+            var length = -1;
+            for (var j = i; j < n; j++)
+            {
+                length += words[j].Length + 1;
+                if (length > columns && j > i)
+                    break;
+                var rest = best[j + 1];
+                var slack = (long)Math.Max(0, columns - length);
+                var candidate = (rest.Lines + 1, rest.Cost + slack * slack);
+                if (candidate.CompareTo(best[i]) < 0)
+                {
+                    best[i] = candidate;
+                    next[i] = j + 1;
+                }
+            }
+        }
+        var result = new System.Text.StringBuilder(text.Length + best[0].Lines);
+        for (var i = 0; i < n; i = next[i])
+        {
+            if (i > 0)
+                result.Append('\n');
+            result.Append(string.Join(' ', words, i, next[i] - i));
+        }
+        return result.ToString();
+    }
+
     // Taken at the first use rather than at Start: a presenter may show the text in the same
     // frame the display was made, before its Start has run, and must not see a zero size.
     private void EnsureInitialized()
@@ -72,8 +136,30 @@ public sealed class TextSubliminal : Subliminal
             return;
         _initialized = true;
         originalScale = Transform.LocalScale;
-        _getOpacity = () => _opacity;
-        _setOpacity = v => _opacity = v;
-        _opacity = 0;
+        // The opacity lives on what draws the text: the text meshes' colours (a shadow keeps
+        // its own share of it), or the panel's group opacity. Without either (the headless
+        // tests' displays) it is kept here.
+        if (RenderMode == Mode.Mode_3dMesh)
+        {
+            _meshes = [.. GetComponentsInChildren<TextMesh>(includeInactive: true)];
+            _meshAlphas = [.. _meshes.Select(m => m.Color.A)];
+        }
+        _panel = RenderMode == Mode.Mode_GuiCanvas ? GetComponentInChildren<Canvas>(includeInactive: true) : null;
+        if (_panel is { } panel)
+        {
+            _getOpacity = () => panel.Opacity;
+            _setOpacity = v => panel.Opacity = v;
+        }
+        else
+        {
+            _getOpacity = () => _opacity;
+            _setOpacity = v =>
+            {
+                _opacity = v;
+                for (var i = 0; i < _meshes.Length; i++)
+                    _meshes[i].Color = _meshes[i].Color.WithAlpha(_meshAlphas[i] * v);
+            };
+        }
+        _setOpacity(0);
     }
 }

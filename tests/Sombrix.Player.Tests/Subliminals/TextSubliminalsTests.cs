@@ -190,3 +190,16 @@ internal sealed class Probe : Component
 
     protected override void LateUpdate() => Each?.Invoke();
 }
+
+public class TextWrapTests
+{
+    [Theory]
+    [InlineData("You know this to be true. your mind accepts and expects", 34, "You know this to be true.\nyour mind accepts and expects")]
+    [InlineData("relax your body, relax your mind", 34, "relax your body, relax your mind")]
+    [InlineData("one two three four five six seven eight nine", 16, "one two three\nfour five six\nseven eight nine")]
+    [InlineData("a unbreakablewordthatislong b", 10, "a\nunbreakablewordthatislong\nb")]
+    [InlineData("already\nbroken by its author", 10, "already\nbroken by its author")]
+    [InlineData("no limit at all", 0, "no limit at all")]
+    public void Long_texts_break_at_spaces_into_as_few_and_as_even_lines_as_fit(string text, int columns, string expected) =>
+        Assert.Equal(expected, TextSubliminal.Wrap(text, columns));
+}
