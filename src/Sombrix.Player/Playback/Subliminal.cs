@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sombrix.Platform.Logging;
+using Sombrix.Platform.Rendering;
 using Sombrix.Platform.Runtime;
 using Sombrix.Sessions;
 
@@ -58,17 +59,6 @@ public abstract class Subliminal : Component
 public abstract class SubliminalManager<T> : Component
     where T : Subliminal
 {
-    /// <summary>
-    /// The largest pool a manager grows. An interval of 0 (which the authoring tool accepts) or
-    /// a tiny one would otherwise ask for an unbounded number of objects; showings happen at
-    /// most once a frame, so 64 covers a full second of overlapping showings at 60 frames per
-    /// second. Beyond it the pool wraps and the oldest showing's fades restart.
-    /// </summary>
-    public const int MaxPoolSize = 64;
-
-    /// <summary>The tag of the viewer's main camera, which the pool hangs under.</summary>
-    public const string MainCameraTag = "MainCamera";
-
     /// <summary>Seconds between two showings.</summary>
     public float Interval = 1f;
 
@@ -128,10 +118,10 @@ public abstract class SubliminalManager<T> : Component
         maxScale = settings.ScaleMax;
     }
 
-    /// <summary>Raises the pool size wanted to the number of showings that can overlap, plus one (at most <see cref="MaxPoolSize"/>), and grows the pool.</summary>
+    /// <summary>Raises the pool size wanted to the number of showings that can overlap, plus one (at most <see cref="SubliminalPool.MaxPoolSize"/>), and grows the pool.</summary>
     public void CheckAndIncreasePoolSize()
     {
-        var needed = PoolSizeNeeded(FadeInTime, FadeOutTime, StayTimeMax, StayTime, Interval);
+        var needed = SubliminalPool.SizeNeeded(FadeInTime, FadeOutTime, StayTimeMax, StayTime, Interval);
         if (PoolSizeWanted < needed)
         {
             PoolSizeWanted = needed;
@@ -141,15 +131,6 @@ public abstract class SubliminalManager<T> : Component
 
     /// <summary>One showing with the next pool object.</summary>
     public abstract void ShowNextSublim();
-
-    /// <summary>The whole part of (fade-in + fade-out + the longer stay) / interval, plus one, within 1..<see cref="MaxPoolSize"/>.</summary>
-    public static int PoolSizeNeeded(float fadeIn, float fadeOut, float stayMax, float stay, float interval)
-    {
-        var overlap = (fadeIn + fadeOut + Math.Max(stayMax, stay)) / interval;
-        if (float.IsNaN(overlap) || interval <= 0 || overlap >= MaxPoolSize - 1)
-            return MaxPoolSize;
-        return Math.Max(1, (int)overlap + 1);
-    }
 
     /// <summary>Grows the pool to the size wanted.</summary>
     protected abstract void GrowPool();
@@ -211,7 +192,7 @@ public abstract class SubliminalManager<T> : Component
     /// </summary>
     protected void GrowPool(Template? template, List<T> pool, string templateField)
     {
-        var wanted = Math.Min(PoolSizeWanted, MaxPoolSize);
+        var wanted = Math.Min(PoolSizeWanted, SubliminalPool.MaxPoolSize);
         if (pool.Count >= wanted)
             return;
         if (template is null)
@@ -219,7 +200,7 @@ public abstract class SubliminalManager<T> : Component
             Log.Error($"{GetType().Name}: {templateField} is not set; no subliminals can be shown.");
             return;
         }
-        var camera = Scenes.FindWithTag(MainCameraTag)?.Transform;
+        var camera = Scenes.FindWithTag(SubliminalPool.MainCameraTag)?.Transform;
         while (pool.Count < wanted)
         {
             var copy = Engine.Instantiate(template, Vector3.Zero, Quaternion.Identity);
@@ -267,5 +248,29 @@ public abstract class SubliminalManager<T> : Component
         obj.Layer = layer;
         foreach (var child in obj.Transform.Children)
             SetLayerRecursively(child.SceneObject, layer);
+    }
+}
+
+/// <summary>The pool rules the subliminal managers share.</summary>
+public static class SubliminalPool
+{
+    /// <summary>
+    /// The largest pool a manager grows. An interval of 0 (which the authoring tool accepts) or
+    /// a tiny one would otherwise ask for an unbounded number of objects; showings happen at
+    /// most once a frame, so 64 covers a full second of overlapping showings at 60 frames per
+    /// second. Beyond it the pool wraps and the oldest showing's fades restart.
+    /// </summary>
+    public const int MaxPoolSize = 64;
+
+    /// <summary>The tag of the viewer's main camera, which the pools hang under.</summary>
+    public const string MainCameraTag = Camera.MainCameraTag;
+
+    /// <summary>The whole part of (fade-in + fade-out + the longer stay) / interval, plus one, within 1..<see cref="MaxPoolSize"/>.</summary>
+    public static int SizeNeeded(float fadeIn, float fadeOut, float stayMax, float stay, float interval)
+    {
+        var overlap = (fadeIn + fadeOut + Math.Max(stayMax, stay)) / interval;
+        if (float.IsNaN(overlap) || interval <= 0 || overlap >= MaxPoolSize - 1)
+            return MaxPoolSize;
+        return Math.Max(1, (int)overlap + 1);
     }
 }

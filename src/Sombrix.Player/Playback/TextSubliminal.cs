@@ -137,11 +137,13 @@ public sealed class TextSubliminal : Subliminal
         _initialized = true;
         originalScale = Transform.LocalScale;
         // The opacity lives on what draws the text: the text meshes' colours (a shadow keeps
-        // its own share of it), or the panel's group opacity. Without either (the headless
-        // tests' displays) it is kept here.
+        // its own share of it), or the panel's group opacity (kept here while there is no panel).
         if (RenderMode == Mode.Mode_3dMesh)
         {
             _meshes = [.. GetComponentsInChildren<TextMesh>(includeInactive: true)];
+            // A display set to draw a text mesh gets a plain one when its object has none.
+            if (_meshes.Length == 0)
+                _meshes = [SceneObject.AddComponent<TextMesh>()];
             _meshAlphas = [.. _meshes.Select(m => m.Color.A)];
         }
         _panel = RenderMode == Mode.Mode_GuiCanvas ? GetComponentInChildren<Canvas>(includeInactive: true) : null;
