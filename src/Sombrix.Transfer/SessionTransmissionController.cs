@@ -53,6 +53,9 @@ public sealed class SessionTransmissionController : Component
     public int receivedFilesCounter;
 
     private bool _clientSessionStarted;
+    private WifiTransferState _statusState;
+    private string? _statusText;
+    private string? _statusLine;
 
     /// <summary>The bus the controller listens on; the program's bus unless a test gives its own.</summary>
     public EventBus Bus { get; set; } = EventBus.Instance;
@@ -93,8 +96,21 @@ public sealed class SessionTransmissionController : Component
     }
 
     /// <summary>The state's name, a space and the engine's last status text.</summary>
-    public string getStatusString() =>
-        _sessionTransmitter is null ? "" : _sessionTransmitter.currentState + " " + _sessionTransmitter.currentStatusString;
+    public string getStatusString()
+    {
+        if (_sessionTransmitter is null)
+            return "";
+        // Read every frame: built again only when the state or the text has changed.
+        var state = _sessionTransmitter.currentState;
+        var text = _sessionTransmitter.currentStatusString;
+        if (_statusLine is null || state != _statusState || !ReferenceEquals(text, _statusText))
+        {
+            _statusState = state;
+            _statusText = text;
+            _statusLine = state + " " + text;
+        }
+        return _statusLine;
+    }
 
     /// <summary>The engine's state.</summary>
     public WifiTransferState getState() => _sessionTransmitter?.currentState ?? WifiTransferState.OFF;

@@ -89,6 +89,7 @@ public sealed partial class SessionTransmitter : Component
 
     private int _messagesToSendPerFrame = 8;
 
+    private static readonly Wait s_poll = Wait.Seconds(PollInterval);
     private static readonly byte[] s_requestDatagram = WireText.Encode(DiscoveryRequest);
     private static readonly byte[] s_listStart = WireText.Encode(FILE_LIST_START_MESSAGE_STRING);
     private static readonly byte[] s_listEnd = WireText.Encode(FILE_LIST_END_MESSAGE_STRING);
@@ -195,15 +196,15 @@ public sealed partial class SessionTransmitter : Component
                     var text = WireText.Decode(datagram);
                     if (text == DiscoveryRequest)
                     {
-                        Log.Info("Received " + text + " from " + sender + ", sending response");
+                        Log.Info("Received " + text + " from " + sender.Address + ", sending response");
                         udp.Send(answer, sender);
                     }
                     else
                     {
-                        Log.Info("Received " + text + " from " + sender + ", ignoring");
+                        Log.Info("Received " + text + " from " + sender.Address + ", ignoring");
                     }
                 }
-                yield return Wait.Seconds(PollInterval);
+                yield return s_poll;
             }
         }
         finally
@@ -409,7 +410,7 @@ public sealed partial class SessionTransmitter : Component
                             OnServerListUpdated?.Invoke();
                         }
                     }
-                    yield return Wait.Seconds(PollInterval);
+                    yield return s_poll;
                     broadcastTimer += PollInterval;
                 }
                 while (broadcastTimer <= BroadcastPeriod && currentState == WifiTransferState.LOOKING_FOR_SERVER);

@@ -28,8 +28,8 @@ public sealed class DiscoveryTests
         Assert.Equal(WireText.Encode("studio-pc"), answer);
         TransferSide.RunFrames(20, server);
         Assert.False(peer.TryReceive(out _, out _)); // one answer only: the other datagram was ignored
-        Assert.Contains(server.Host.Log.Messages, m => m.StartsWith("Received ZUP_DizuravIrazi? from 127.0.0.1:", StringComparison.Ordinal) && m.EndsWith(", ignoring", StringComparison.Ordinal));
-        Assert.Contains(server.Host.Log.Messages, m => m.StartsWith("Received ZUP_DizuravIrazi from 127.0.0.1:", StringComparison.Ordinal) && m.EndsWith(", sending response", StringComparison.Ordinal));
+        Assert.True(server.Host.Log.Contains("Received ZUP_DizuravIrazi? from 127.0.0.1, ignoring"));
+        Assert.True(server.Host.Log.Contains("Received ZUP_DizuravIrazi from 127.0.0.1, sending response"));
     }
 
     [Fact]
@@ -81,6 +81,7 @@ public sealed class DiscoveryTests
         fakeServer.Send(WireText.Encode("Beta"), from);
         TransferSide.Run(() => client.Transmitter.getServers().Values.Any(s => s.ServerName == "Beta"), client);
 
+        Assert.True(client.Host.Log.Contains("Received Beta from 127.0.0.1"));
         var entry = Assert.Single(client.Transmitter.getServers());
         Assert.Equal("127.0.0.1", entry.Key);
         Assert.Equal(["127.0.0.1"], client.Controller.targetIPs);

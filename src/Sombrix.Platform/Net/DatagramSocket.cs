@@ -14,6 +14,7 @@ public sealed class DatagramSocket : IDisposable
     // Larger than any datagram the discovery exchange uses; longer ones are cut.
     private readonly byte[] _buffer = new byte[2048];
     private readonly Socket _socket;
+    private static readonly IPEndPoint s_nobody = new(IPAddress.Any, 0);
     private EndPoint _anySender = new IPEndPoint(IPAddress.Any, 0);
 
     private DatagramSocket(Socket socket) => _socket = socket;
@@ -44,11 +45,11 @@ public sealed class DatagramSocket : IDisposable
         }
     }
 
-    /// <summary>Takes one waiting datagram; false at once when none is waiting.</summary>
+    /// <summary>Takes one waiting datagram; false at once when none is waiting (and nothing is allocated then).</summary>
     public bool TryReceive(out byte[] datagram, out IPEndPoint sender)
     {
         datagram = [];
-        sender = new IPEndPoint(IPAddress.Any, 0);
+        sender = s_nobody;
         // Poll also sees an empty datagram, which leaves Available at 0.
         if (!_socket.Poll(0, SelectMode.SelectRead))
             return false;
