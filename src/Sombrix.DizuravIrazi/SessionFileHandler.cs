@@ -113,16 +113,17 @@ public static class SessionFileHandler
             if (record == null)
                 return null;
 
+            // An archive renamed after it was saved still holds the folder named like its record
+            // file; without it the session would lose its audio and pictures at the next save.
+            var folderName = Directory.Exists(loading + name) ? name : Path.GetFileNameWithoutExtension(coreFile);
             MoveFile(coreFile, loading + RecordFileName);
-            if (Directory.Exists(loading + name))
+            if (folderName.Length > 0 && Directory.Exists(loading + folderName))
             {
-                Log.Info("renaming " + temp + name + " to " + temp + currentSessionPath);
-                MoveFolder(loading + name, loading + currentSessionPath);
+                Log.Info("renaming " + temp + folderName + " to " + temp + currentSessionPath);
+                MoveFolder(loading + folderName, loading + currentSessionPath);
             }
 
-            DeleteFolder(temp);
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(temp))!);
-            Directory.Move(Path.TrimEndingDirectorySeparator(loading), Path.TrimEndingDirectorySeparator(temp));
+            ReplaceTemporaryFolder(loading, temp);
             return record;
         }
         finally
@@ -316,6 +317,29 @@ public static class SessionFileHandler
             return;
         DeleteFolder(target);
         Directory.Move(source, target);
+    }
+
+    // The current session's folder is moved aside, not deleted, before the loaded one takes its
+    // place, so a failure halfway never leaves it half gone.
+    private static void ReplaceTemporaryFolder(string loading, string temp)
+    {
+        var current = Path.TrimEndingDirectorySeparator(temp);
+        var aside = current + ".old";
+        DeleteFolder(aside);
+        Directory.CreateDirectory(Path.GetDirectoryName(current)!);
+        if (Directory.Exists(current))
+            Directory.Move(current, aside);
+        try
+        {
+            Directory.Move(Path.TrimEndingDirectorySeparator(loading), current);
+        }
+        catch
+        {
+            if (Directory.Exists(aside) && !Directory.Exists(current))
+                Directory.Move(aside, current);
+            throw;
+        }
+        DeleteFolder(aside);
     }
 
     private static void DeleteFolder(string path)

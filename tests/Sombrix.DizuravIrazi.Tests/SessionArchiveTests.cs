@@ -86,7 +86,7 @@ public sealed class SessionArchiveTests : IDisposable
     }
 
     [Fact]
-    public void Renamed_archive_loads_its_record_but_not_its_folder()
+    public void Renamed_archive_keeps_its_audio_and_pictures_through_the_next_save()
     {
         var written = SaveSample("A.zup");
         var renamed = _f.UserFile("B.zup");
@@ -95,9 +95,11 @@ public sealed class SessionArchiveTests : IDisposable
         Assert.True(CurrentSessionModel.LoadSessionFile(renamed));
 
         Assert.Equal("Calm evening", CurrentSessionModel.Title);
-        Assert.Empty(CurrentSessionModel.GetSublimPictures());
-        Assert.Equal("", SessionFileHandler.getPathForAudioFile(CurrentSessionModel.AudioFileName));
-        Assert.True(Directory.Exists(SessionFileHandler.GetTemporaryPath() + "A"));
+        Assert.NotEmpty(CurrentSessionModel.GetSublimPictures());
+        Assert.True(File.Exists(SessionFileHandler.getPathForAudioFile(CurrentSessionModel.AudioFileName)));
+
+        Assert.True(CurrentSessionModel.SaveSessionFile());
+        Assert.Equal(["B.zupcore", "B/sublimpics/a.png", "B/sublimpics/b.png", "B/voice.wav"], Entries(renamed));
     }
 
     [Fact]
