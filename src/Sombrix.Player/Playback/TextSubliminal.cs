@@ -20,6 +20,7 @@ public sealed class TextSubliminal : Subliminal
         Mode_3dMesh = 1,
     }
 
+    /// <summary>How the text is drawn; fixed once the display is first used.</summary>
     public Mode RenderMode = Mode.Mode_GuiCanvas;
 
     /// <summary>The object's size when it started; showings scale it.</summary>
