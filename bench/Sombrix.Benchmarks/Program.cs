@@ -14,6 +14,8 @@ internal static class Program
             return Playback.ToneAccuracyMeasurement.Run();
         if (args.Length > 0 && args[0] == Transfer.TransferThroughputMeasurement.Mode)
             return Transfer.TransferThroughputMeasurement.Run(args);
+        if (args.Length > 0 && args[0] == Playback.SessionFrameTimeMeasurement.Mode)
+            return Playback.SessionFrameTimeMeasurement.Run();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

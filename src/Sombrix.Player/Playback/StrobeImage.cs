@@ -11,7 +11,7 @@ namespace Sombrix.Player.Playback;
 public sealed class StrobeImage : Component
 {
     /// <summary>The material the image is drawn with (shared with its renderer).</summary>
-    public Material Material = new("strobe") { Blend = BlendMode.Transparent };
+    public Material Material = new("strobe") { Blend = BlendMode.Transparent, TwoSided = true };
 
     /// <summary>The image's colour; only the opacity changes while the strobe runs.</summary>
     public Color color

@@ -3,6 +3,7 @@ using System.Numerics;
 using Sombrix.Platform.GoogleVr;
 using Sombrix.Platform.Input;
 using Sombrix.Platform.Logging;
+using Sombrix.Platform.Rendering;
 using Sombrix.Platform.Runtime;
 using Sombrix.Platform.Xr;
 
@@ -351,7 +352,7 @@ public sealed class ZupVrManager : Component
         }
     }
 
-    private Transform? MainCamera() => Scenes.FindWithTag(Playback.SubliminalPool.MainCameraTag)?.Transform;
+    private Transform? MainCamera() => Scenes.FindWithTag(Camera.MainCameraTag)?.Transform;
 
     // The trigger edges are worked out once per frame, by whichever comes first: the manager's
     // own update or a query, so every caller in a frame gets the same answer.

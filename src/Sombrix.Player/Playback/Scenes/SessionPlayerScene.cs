@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sombrix.Platform.Rendering;
 using Sombrix.Platform.Runtime;
 using Sombrix.Player.Shell;
 
@@ -26,6 +27,12 @@ public sealed class SessionPlayerScene : SceneDefinition
     /// <summary>The scene name the scene flow loads.</summary>
     public const string SceneName = "SessionPlayer";
 
+    /// <summary>Distance of the strobe's images in front of the camera.</summary>
+    public const float StrobeDistance = 0.5f;
+
+    /// <summary>The strobe's light: a soft lavender.</summary>
+    public static readonly Color StrobeColor = new(0.85f, 0.8f, 1f);
+
     public override string Name => SceneName;
 
     public override void Build(Scene scene, Engine engine) => BuildInto(scene, standAlone: false);
@@ -40,7 +47,14 @@ public sealed class SessionPlayerScene : SceneDefinition
 
         var player = scene.CreateObject("Player");
         var camera = player.CreateChild("Camera", new Vector3(0, 1.6f, 0));
-        camera.Tag = SubliminalPool.MainCameraTag;
+        camera.Tag = Camera.MainCameraTag;
+        camera.AddComponent<Camera>(c =>
+        {
+            c.FieldOfView = 60;
+            c.NearClipPlane = 0.05f;
+            c.FarClipPlane = 200;
+            c.BackgroundColor = new Color(0.01f, 0.008f, 0.025f);
+        });
 
         var effectRoot = scene.CreateObject("Effects");
         effectRoot.Transform.Position = camera.Transform.Position;
@@ -70,7 +84,13 @@ public sealed class SessionPlayerScene : SceneDefinition
 
         var audio = scene.CreateObject("SessionAudio").AddComponent<AudioPlayer>();
 
-        var status = camera.CreateChild("StatusText", new Vector3(0, 0, 3)).AddComponent<TextSubliminal>(t =>
+        var statusObject = camera.CreateChild("StatusText", new Vector3(0, 0, 3));
+        statusObject.AddComponent<TextMesh>(t =>
+        {
+            t.CharacterSize = 0.16f;
+            t.Color = new Color(0.93f, 0.91f, 1f);
+        });
+        var status = statusObject.AddComponent<TextSubliminal>(t =>
         {
             t.RenderMode = TextSubliminal.Mode.Mode_3dMesh;
             t.MaxAlpha = 0.9f;
@@ -129,21 +149,28 @@ public sealed class SessionPlayerScene : SceneDefinition
             b.alphaOff = 0;
             b.syncLeftRight = true;
         });
-        // The images hang in front of the camera, the flat pair side by side over the whole view,
-        // the stereo pair one per eye.
-        var images = camera.CreateChild("StrobeImages", new Vector3(0, 0, 0.5f));
-        strobe.LeftImage2D = StrobeQuad(images, "Left2D", new Vector3(-0.5f, 0, 0), Layers.Default);
-        strobe.RightImage2D = StrobeQuad(images, "Right2D", new Vector3(0.5f, 0, 0), Layers.Default);
-        strobe.LeftImageStereo = StrobeQuad(images, "LeftEye", Vector3.Zero, Layers.LeftEye);
-        strobe.RightImageStereo = StrobeQuad(images, "RightEye", Vector3.Zero, Layers.RightEye);
+        // The images hang in front of the camera, nearer than every visual: the flat pair side by
+        // side over the whole view (wide enough for any window shape), the stereo pair one per eye.
+        var images = camera.CreateChild("StrobeImages", new Vector3(0, 0, StrobeDistance));
+        strobe.LeftImage2D = StrobeQuad(images, "Left2D", new Vector3(-0.6f, 0, 0), 1.2f, Layers.Default);
+        strobe.RightImage2D = StrobeQuad(images, "Right2D", new Vector3(0.6f, 0, 0), 1.2f, Layers.Default);
+        strobe.LeftImageStereo = StrobeQuad(images, "LeftEye", Vector3.Zero, 2.4f, Layers.LeftEye);
+        strobe.RightImageStereo = StrobeQuad(images, "RightEye", Vector3.Zero, 2.4f, Layers.RightEye);
         return strobe;
     }
 
-    private static StrobeImage StrobeQuad(SceneObject parent, string name, Vector3 position, int layer)
+    private static StrobeImage StrobeQuad(SceneObject parent, string name, Vector3 position, float width, int layer)
     {
         var quad = parent.CreateChild(name, position);
         quad.Layer = layer;
-        return quad.AddComponent<StrobeImage>(i => i.color = new Color(0.85f, 0.8f, 1f, 0));
+        var image = quad.AddComponent<StrobeImage>(i => i.color = StrobeColor.WithAlpha(0));
+        quad.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = Mesh.CreateQuad(width, 1.2f);
+            r.Material = image.Material;
+            r.SortingOrder = 900;
+        });
+        return image;
     }
 
     private static void ConfigureStandAloneSubliminals(Presenters presenters)

@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using System.Globalization;
+using Sombrix.Platform.Audio;
+using Sombrix.Platform.Raylib;
+using Sombrix.Platform.Storage;
+using Sombrix.Player.Playback;
+using Sombrix.Player.Playback.Scenes;
+using Sombrix.Sessions;
+
+namespace Sombrix.Benchmarks.Playback;
+
+/// <summary>
+/// Frame times of the session scene in a 1280×720 window on this machine's renderer, with the
+/// built-in script, eight text subliminals on screen at once and the strobe running, frames
+/// not held back by v-sync or a frame-rate target. The goal is the 60 Hz frame budget.
+/// </summary>
+/// <remarks>`xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Sombrix.Benchmarks -- session-frames`</remarks>
+internal static class SessionFrameTimeMeasurement
+{
+    public const string Mode = "session-frames";
+    private const int MeasuredFrames = 1800;
+
+    public static int Run()
+    {
+        if (WindowHost.FindDisplayProblem() is { } problem)
+        {
+            Console.Error.WriteLine("session-frames needs a display: " + problem);
+            return WindowHost.NoDisplayExitCode;
+        }
+        var root = Path.Combine(Path.GetTempPath(), "sombrix-bench-frames-" + Environment.ProcessId);
+        try
+        {
+            using var audio = new SilentAudioOutput();
+            var engine = Sombrix.Player.Program.CreateEngine(AppFolders.UnderRoot(PlayerFolders.ProgramName, root), audio);
+            Sombrix.Player.Program.StartScenes(engine, BuiltInSessionScene.SceneName);
+            using var window = WindowHost.Open(engine, new WindowHostOptions { Title = "Sombrix frame times", Width = 1280, Height = 720, Resizable = false });
+            SessionManager? runner = null;
+            while (runner is not { sessionRunning: true })
+            {
+                window.Step();
+                runner ??= engine.Scenes.FindObjectOfType<SessionManager>();
+            }
+            // Eight showings overlap: 0.4 s in, up to 1 s stay, 0.4 s out, one every 0.25 s.
+            var texts = runner.TextSubliminalsManager!;
+            texts.SetSubliminalSettings(new Sombrix.Sessions.Session.SubliminalSettings
+            {
+                Interval = 0.25f, FadeInTime = 0.4f, FadeOutTime = 0.4f, StayMin = 0.6f, StayMax = 1f, MaxOpacity = 0.3f, ScaleMin = 0.9f, ScaleMax = 1.1f,
+            });
+            // Uncapped: the host caps at the display rate when no target is set.
+            engine.Time.TargetFrameRate = 100_000;
+            engine.Time.VSyncCount = 0;
+            for (var i = 0; i < 240; i++)
+                window.Step();
+
+            var times = new double[MeasuredFrames];
+            var shown = 0L;
+            var clock = new Stopwatch();
+            for (var i = 0; i < MeasuredFrames; i++)
+            {
+                clock.Restart();
+                window.Step();
+                times[i] = clock.Elapsed.TotalMilliseconds;
+                shown += texts.SublimTexts?.Count(t => t.Opacity > 0.01f) ?? 0;
+            }
+            Array.Sort(times);
+            var mean = times.Average();
+            var c = CultureInfo.InvariantCulture;
+            Console.WriteLine(string.Create(c, $"session scene 1280x720, {MeasuredFrames} frames, pool of {texts.SublimTexts?.Count ?? 0} text subliminals ({shown / (double)MeasuredFrames:F1} on screen on average), strobe {(runner.MindSyncManager!.blinker!.TurnedOn ? "on" : "off")}, script line {runner.HypnoScript!.currentLineIndex}"));
+            Console.WriteLine(string.Create(c, $"frame time mean {mean:F2} ms, median {times[MeasuredFrames / 2]:F2} ms, 95th {times[MeasuredFrames * 95 / 100]:F2} ms, 99th {times[MeasuredFrames * 99 / 100]:F2} ms, worst {times[^1]:F2} ms"));
+            Console.WriteLine(string.Create(c, $"{1000 / mean:F0} frames per second on average; the 60 fps budget of 16.67 ms is {16.667 / mean:F1}x the mean and {16.667 / times[MeasuredFrames * 99 / 100]:F1}x the 99th percentile"));
+            engine.Shutdown();
+            return 0;
+        }
+        finally
+        {
+            if (Directory.Exists(root))
+                Directory.Delete(root, recursive: true);
+        }
+    }
+}
