@@ -100,7 +100,7 @@ public sealed class SessionPlayerScene : SceneDefinition
         {
             t.RenderMode = TextSubliminal.Mode.Mode_3dMesh;
             t.MaxAlpha = 0.95f;
-            t.WrapColumns = 40;
+            t.WrapColumns = 60;
         });
 
         // Until the in-session menu exists the back key leaves the session by itself.
