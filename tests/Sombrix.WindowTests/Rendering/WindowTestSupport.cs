@@ -28,7 +28,8 @@ internal sealed class TestWindow : IDisposable
     public Engine Engine => Host.Engine;
 
     /// <summary>Folder of the screenshots the window tests keep: TestResults/screenshots beside the test assembly.</summary>
-    public static string ScreenshotFolder { get; } = Path.Combine(AppContext.BaseDirectory, "TestResults", "screenshots");
+    public static string ScreenshotFolder { get; } =
+        Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "TestResults", "screenshots")).FullName;
 
     /// <param name="build">Builds the scene on the engine before the first frame.</param>
     /// <param name="headset">The XR stand-in reports a headset.</param>
