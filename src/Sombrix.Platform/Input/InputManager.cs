@@ -83,6 +83,8 @@ public sealed class InputManager
     private readonly Dictionary<string, VirtualInput> _virtual = new(StringComparer.Ordinal);
     private readonly List<VirtualInput> _virtualList = [];
     private readonly List<Touch> _touches = [];
+    private readonly bool[] _swallowedKeys = new bool[(int)Key.Count];
+    private readonly bool[] _swallowedButtons = new bool[Input.MouseButton.Count];
     private InputFrame _current = new();
     private InputFrame _previous = new();
     private IInputSource _source;
@@ -231,6 +233,7 @@ public sealed class InputManager
         {
             Log.Error($"{e.GetType().Name} in the input source: {e.Message}");
         }
+        HoldBackSwallowed();
         MergeXrTriggers();
         UpdateTouches();
         var anyHeld = false;
@@ -260,6 +263,56 @@ public sealed class InputManager
         var dt = _engine.Time.UnscaledDeltaTime;
         for (var i = 0; i < _virtualList.Count; i++)
             _virtualList[i].Update(_current, _touches, dt);
+    }
+
+    /// <summary>
+    /// Keys and mouse buttons held now count as up until they are released, and nothing of this
+    /// frame (edges, typed text, repeats, scroll) reaches the code that runs after it.
+    /// </summary>
+    /// <remarks>
+    /// Frame thread. Called when a modal interface ends: the Escape or Enter that closed a dialog
+    /// must not also reach the screen below it, neither now nor as a release in a later frame.
+    /// </remarks>
+    internal void SwallowHeldInputs()
+    {
+        var keys = _current.Keys;
+        for (var i = 1; i < keys.Length; i++)
+            _swallowedKeys[i] |= keys[i];
+        for (var b = 0; b < Input.MouseButton.Count; b++)
+            _swallowedButtons[b] |= _current.IsMouseButtonHeld(b);
+        var mouse = _current.MousePosition;
+        _current.Clear();
+        _previous.Clear();
+        _current.MousePosition = _previous.MousePosition = mouse;
+        AnyKey = AnyKeyDown = false;
+        // Twice, so that virtual buttons lose both their held state and their edge.
+        for (var pass = 0; pass < 2; pass++)
+        {
+            for (var i = 0; i < _virtualList.Count; i++)
+                _virtualList[i].Update(_current, _touches, 0);
+        }
+    }
+
+    private void HoldBackSwallowed()
+    {
+        for (var i = 1; i < _swallowedKeys.Length; i++)
+        {
+            if (!_swallowedKeys[i])
+                continue;
+            if (_current.IsKeyHeld((Key)i))
+                _current.SetKey((Key)i, false);
+            else
+                _swallowedKeys[i] = false;
+        }
+        for (var b = 0; b < _swallowedButtons.Length; b++)
+        {
+            if (!_swallowedButtons[b])
+                continue;
+            if (_current.IsMouseButtonHeld(b))
+                _current.SetMouseButton(b, false);
+            else
+                _swallowedButtons[b] = false;
+        }
     }
 
     private void MergeXrTriggers()

@@ -73,7 +73,7 @@ public sealed class EngineOptions
 /// steps (starts, FixedUpdate, fixed-step routines) → starts → Update → routines → tweens →
 /// starts → LateUpdate → destroys → render → end-of-frame routines → destroys → audio.
 /// </remarks>
-public sealed class Engine
+public sealed partial class Engine
 {
     [ThreadStatic]
     private static Engine? t_current;

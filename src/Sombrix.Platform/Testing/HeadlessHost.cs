@@ -50,7 +50,7 @@ public sealed class HeadlessHostOptions
 /// Use it on one thread (the test's); that thread is the engine's frame thread. Every host is
 /// independent, so tests may run hosts in parallel.
 /// </remarks>
-public sealed class HeadlessHost : IDisposable
+public sealed class HeadlessHost : IDisposable, INestedFrameHost
 {
     private readonly string _root;
     private readonly LogCapture _log;
@@ -91,7 +91,30 @@ public sealed class HeadlessHost : IDisposable
         // A chosen frame longer than the usual cap still counts in full.
         if (FrameDuration > Engine.Time.MaximumDeltaTime)
             Engine.Time.MaximumDeltaTime = (float)FrameDuration;
+        Engine.NestedFrameHost = this;
         options.Setup?.Invoke(Engine);
+    }
+
+    /// <summary>
+    /// Called before each frame that runs inside a call (a modal dialog waiting for its answer),
+    /// with the number of such frames run before it; tests script the input there.
+    /// </summary>
+    public Action<int>? NestedFrame { get; set; }
+
+    /// <summary>Nested frames a single call may run before the host reports itself closing, so a test never hangs.</summary>
+    public int MaxNestedFrames { get; set; } = 10_000;
+
+    /// <summary>Frames run inside calls so far.</summary>
+    public int NestedFrameCount { get; private set; }
+
+    bool INestedFrameHost.RunFrame(int index, Action<double> frame)
+    {
+        if (index >= MaxNestedFrames)
+            return false;
+        NestedFrame?.Invoke(index);
+        NestedFrameCount++;
+        frame(FrameDuration);
+        return true;
     }
 
     /// <summary>The engine the host runs.</summary>

@@ -1,0 +1,158 @@
+using Sombrix.Platform.Rendering;
+using Sombrix.Platform.Runtime;
+
+namespace Sombrix.Platform.UI;
+
+/// <summary>How text sits in its box from top to bottom.</summary>
+public enum VerticalAlignment
+{
+    Top,
+    Middle,
+    Bottom,
+}
+
+/// <summary>
+/// A text in its object's rectangle: font size, colour, alignment, wrapping at the rectangle's
+/// width. Text that does not wrap and is too wide ends in "…" instead of running out.
+/// </summary>
+/// <remarks>Frame thread only.</remarks>
+public sealed class UILabel : UIElement
+{
+    private readonly List<TextLine> _lines = [];
+    private string _text = "";
+    private float _fontSize;
+    private Color? _color;
+    private TextAlignment _alignment;
+    private VerticalAlignment _verticalAlignment;
+    private bool _wrap;
+    private bool _ellipsis = true;
+
+    // The last layout of the text, reused while nothing it depends on changes.
+    private string? _laidText;
+    private float _laidWidth = float.NaN;
+    private float _laidSize;
+    private ITextMeasurer? _laidMeasurer;
+    private bool _laidWrap;
+    private string _display = "";
+    private int _displayLines = 1;
+
+    public UILabel() => RaycastTarget = false;
+
+    public string Text
+    {
+        get => _text;
+        set => SetField(ref _text, value ?? "");
+    }
+
+    /// <summary>Font size in canvas units; 0 takes the theme's body size.</summary>
+    public float FontSize
+    {
+        get => _fontSize;
+        set => SetField(ref _fontSize, Math.Max(0, value));
+    }
+
+    /// <summary>The text colour; null takes the theme's text colour.</summary>
+    public Color? Color
+    {
+        get => _color;
+        set => SetField(ref _color, value);
+    }
+
+    public TextAlignment Alignment
+    {
+        get => _alignment;
+        set => SetField(ref _alignment, value);
+    }
+
+    public VerticalAlignment VerticalAlignment
+    {
+        get => _verticalAlignment;
+        set => SetField(ref _verticalAlignment, value);
+    }
+
+    /// <summary>Breaks lines at the rectangle's width.</summary>
+    public bool Wrap
+    {
+        get => _wrap;
+        set => SetField(ref _wrap, value);
+    }
+
+    /// <summary>Shortens a line that does not wrap and is too wide with "…" (on by default).</summary>
+    public bool Ellipsis
+    {
+        get => _ellipsis;
+        set => SetField(ref _ellipsis, value);
+    }
+
+    /// <summary>The font size in effect.</summary>
+    public float EffectiveFontSize => _fontSize > 0 ? _fontSize : Theme.FontSize;
+
+    /// <summary>The text as drawn at the last layout (with its wrapping and shortening).</summary>
+    public string DisplayedText => _display;
+
+    /// <summary>Lines drawn at the last layout.</summary>
+    public int DisplayedLineCount => _displayLines;
+
+    protected internal override float GetPreferredWidth()
+    {
+        var m = Measurer;
+        return MathF.Ceiling(m.MeasureText(_text, EffectiveFontSize).X);
+    }
+
+    protected internal override float GetPreferredHeight(float width)
+    {
+        var m = Measurer;
+        var size = EffectiveFontSize;
+        if (!_wrap)
+            return MathF.Ceiling(m.MeasureText(_text, size).Y);
+        TextLayout.Wrap(_text, size, width, m, _lines);
+        return MathF.Ceiling(_lines.Count * m.LineHeight(size));
+    }
+
+    protected internal override void Paint(UIPainter painter)
+    {
+        if (_text.Length == 0)
+        {
+            _display = "";
+            return;
+        }
+        var rect = Rect;
+        var size = EffectiveFontSize;
+        var local = Area.LocalRect;
+        Relayout(painter.Measurer, size, local.Width);
+        var lineHeight = painter.LineHeight(size) * Area.Scale.Y;
+        var textHeight = _displayLines * lineHeight;
+        var y = _verticalAlignment switch
+        {
+            VerticalAlignment.Middle => rect.Y + (rect.Height - textHeight) / 2,
+            VerticalAlignment.Bottom => rect.Bottom - textHeight,
+            _ => rect.Y,
+        };
+        painter.DrawText(new Rect(rect.X, y, rect.Width, textHeight), _display, size, _color ?? Theme.Text, _alignment);
+    }
+
+    private ITextMeasurer Measurer => Area.Canvas?.TextMeasurer ?? TextMeasurers.For(Engine);
+
+    private void Relayout(ITextMeasurer measurer, float size, float width)
+    {
+        if (ReferenceEquals(_laidText, _text) && _laidWidth == width && _laidSize == size && _laidMeasurer == measurer && _laidWrap == _wrap)
+            return;
+        _laidText = _text;
+        _laidWidth = width;
+        _laidSize = size;
+        _laidMeasurer = measurer;
+        _laidWrap = _wrap;
+        if (_wrap)
+        {
+            TextLayout.Wrap(_text, size, width, measurer, _lines);
+            _display = TextLayout.Join(_text, _lines);
+            _displayLines = _lines.Count;
+            return;
+        }
+        var text = _text.Replace("\r", "", StringComparison.Ordinal);
+        _displayLines = 1 + text.Count(c => c == '\n');
+        if (_ellipsis && _displayLines == 1)
+            text = TextLayout.Ellipsize(text, size, width + 0.5f, measurer);
+        _display = text;
+    }
+}

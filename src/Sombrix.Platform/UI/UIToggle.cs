@@ -1,0 +1,85 @@
+using Sombrix.Platform.Input;
+using Sombrix.Platform.Rendering;
+
+namespace Sombrix.Platform.UI;
+
+/// <summary>
+/// An on/off box with a check mark, and a caption beside it (a label below its object). A click
+/// anywhere on it flips it.
+/// </summary>
+/// <remarks>
+/// Setting <see cref="IsOn"/> from code raises <see cref="OnValueChanged"/> like a click when the
+/// value changes; <see cref="SetIsOnWithoutNotify"/> does not. Frame thread only.
+/// </remarks>
+public sealed class UIToggle : UIElement
+{
+    private bool _isOn;
+
+    /// <summary>Raised with the new value whenever it changes.</summary>
+    public UIEvent<bool> OnValueChanged { get; set; } = new();
+
+    public bool IsOn
+    {
+        get => _isOn;
+        set
+        {
+            if (SetField(ref _isOn, value))
+                OnValueChanged.Invoke(value);
+        }
+    }
+
+    /// <summary>The side of the box in canvas units.</summary>
+    public float BoxSize { get; set; } = 18;
+
+    /// <summary>The caption: the text of the first label below the toggle.</summary>
+    public string Text
+    {
+        get => GetComponentInChildren<UILabel>(includeInactive: true)?.Text ?? "";
+        set
+        {
+            if (GetComponentInChildren<UILabel>(includeInactive: true) is { } label)
+                label.Text = value;
+        }
+    }
+
+    protected internal override bool WantsPointer => true;
+
+    protected internal override float ContentAlpha => IsInteractable ? 1 : Theme.DisabledAlpha;
+
+    public void SetIsOnWithoutNotify(bool value) => SetField(ref _isOn, value);
+
+    /// <summary>The box's rectangle in canvas units: at the left, centred vertically.</summary>
+    public Rect BoxRect
+    {
+        get
+        {
+            var rect = Rect;
+            var side = MathF.Min(BoxSize * Area.Scale.Y, rect.Height);
+            return new Rect(rect.X, rect.Y + (rect.Height - side) / 2, side, side);
+        }
+    }
+
+    protected internal override void OnPointerClick(in PointerEvent e)
+    {
+        if (e.Button == MouseButton.Left && IsInteractable)
+            IsOn = !_isOn;
+    }
+
+    protected internal override void Paint(UIPainter painter)
+    {
+        var theme = Theme;
+        var box = BoxRect;
+        var radius = 4 * Area.Scale.Y;
+        var hovered = IsHovered && IsInteractable;
+        if (_isOn)
+        {
+            painter.FillRoundedRect(box, radius, hovered ? theme.AccentHover : theme.Accent);
+            painter.DrawImage(box.Inset(box.Width * 0.08f), UIIcons.Check, theme.AccentText);
+        }
+        else
+        {
+            painter.FillRoundedRect(box, radius, theme.InputBackground);
+            painter.StrokeRoundedRect(box, radius, theme.BorderWidth, hovered ? theme.TextMuted : theme.Border);
+        }
+    }
+}
