@@ -91,7 +91,7 @@ public static class Widgets
     public static UIButton Button(SceneObject parent, string text, ButtonStyle style = ButtonStyle.Standard, Texture2D? icon = null, string? name = null)
     {
         var theme = ThemeOf(parent);
-        var button = Make<UIButton>(parent, name ?? "Button " + text, 120, theme.ControlHeight);
+        var button = Make<UIButton>(parent, name ?? (text.Length > 0 ? text : "Button"), 120, theme.ControlHeight);
         button.Style = style;
         var iconSide = MathF.Round(theme.FontSize * 1.25f);
         var left = 0f;
@@ -119,7 +119,7 @@ public static class Widgets
     public static UIToggle Toggle(SceneObject parent, string text, bool isOn = false, string? name = null)
     {
         var theme = ThemeOf(parent);
-        var toggle = Make<UIToggle>(parent, name ?? "Toggle " + text, 200, theme.ControlHeight);
+        var toggle = Make<UIToggle>(parent, name ?? (text.Length > 0 ? text : "Toggle"), 200, theme.ControlHeight);
         toggle.SetIsOnWithoutNotify(isOn);
         var caption = Make<UILabel>(toggle.SceneObject, "Caption", 100, 20);
         caption.Text = text;
