@@ -1,7 +1,6 @@
 using System.Numerics;
 using Sombrix.Platform.Rendering;
 using Sombrix.Platform.Runtime;
-using Ray = Sombrix.Platform.Rendering.Ray;
 
 namespace Sombrix.Platform.UI;
 

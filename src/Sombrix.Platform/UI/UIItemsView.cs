@@ -155,6 +155,8 @@ public abstract class UIItemsView : UIElement
     /// <summary>Called when the items changed: drops selections past the end.</summary>
     protected void ItemsChanged()
     {
+        // A click on new items is not the second click of one on the old ones.
+        UISystem.TryGet(Engine)?.ForgetClicks(this);
         var count = ItemCount;
         for (var i = _selected.Count - 1; i >= 0; i--)
         {

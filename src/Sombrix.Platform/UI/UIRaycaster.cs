@@ -1,6 +1,6 @@
 using System.Numerics;
 using Sombrix.Platform.Runtime;
-using Ray = Sombrix.Platform.Rendering.Ray;
+
 
 namespace Sombrix.Platform.UI;
 

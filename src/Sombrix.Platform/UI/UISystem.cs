@@ -3,7 +3,6 @@ using System.Runtime.CompilerServices;
 using Sombrix.Platform.Input;
 using Sombrix.Platform.Rendering;
 using Sombrix.Platform.Runtime;
-using Ray = Sombrix.Platform.Rendering.Ray;
 
 namespace Sombrix.Platform.UI;
 
@@ -278,6 +277,13 @@ public sealed class UISystem
         }
         if (Focused == element)
             SetFocus(null);
+        if (_lastClickTarget == element)
+            _lastClickTarget = null;
+    }
+
+    /// <summary>Makes the next click on <paramref name="element"/> a single one.</summary>
+    internal void ForgetClicks(UIElement element)
+    {
         if (_lastClickTarget == element)
             _lastClickTarget = null;
     }

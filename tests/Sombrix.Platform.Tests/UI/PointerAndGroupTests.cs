@@ -3,7 +3,6 @@ using Sombrix.Platform.Input;
 using Sombrix.Platform.Rendering;
 using Sombrix.Platform.Runtime;
 using Sombrix.Platform.UI;
-using Ray = Sombrix.Platform.Rendering.Ray;
 
 namespace Sombrix.Platform.Tests.UI;
 

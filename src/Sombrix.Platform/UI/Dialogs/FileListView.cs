@@ -1,0 +1,94 @@
+using System.Globalization;
+using System.Numerics;
+using Sombrix.Platform.Rendering;
+
+namespace Sombrix.Platform.UI.Dialogs;
+
+/// <summary>The rows of a file dialog: icon, name, size and time of last change of each entry.</summary>
+/// <remarks>Frame thread only.</remarks>
+public sealed class FileListView : UIItemsView
+{
+    /// <summary>Width of the size column in canvas units.</summary>
+    public const float SizeColumn = 90;
+
+    /// <summary>Width of the modified column in canvas units.</summary>
+    public const float DateColumn = 140;
+
+    private IReadOnlyList<FileEntry> _entries = [];
+
+    /// <summary>The entries shown; setting them clears the selection.</summary>
+    public IReadOnlyList<FileEntry> Entries
+    {
+        get => _entries;
+        set
+        {
+            ClearSelection();
+            _entries = value ?? [];
+            ItemsChanged();
+            NormalizedPosition = 1;
+        }
+    }
+
+    /// <summary>Shown in the middle while the folder has no entries to list.</summary>
+    public string EmptyText { get; set; } = "";
+
+    public override int ItemCount => _entries.Count;
+
+    /// <summary>Where the name column starts, from the list's left edge (for a header above it).</summary>
+    public float NameColumnX => Padding + Theme.Spacing + IconSide + Theme.Spacing;
+
+    protected override float Padding => 2;
+
+    private float IconSide => MathF.Round(Theme.FontSize * 1.3f);
+
+    protected override int Columns(float innerWidth) => 1;
+
+    protected override Vector2 ItemSize(float innerWidth, int columns) => new(innerWidth, Theme.RowHeight);
+
+    protected override void PaintItem(UIPainter painter, int index, Rect rect, bool selected, bool hovered, bool cursor)
+    {
+        var theme = Theme;
+        var scale = Area.Scale.Y;
+        var entry = _entries[index];
+        var row = rect.Inset(1 * scale);
+        var radius = 4 * scale;
+        if (selected)
+            painter.FillRoundedRect(row, radius, theme.ItemSelected);
+        else if (hovered)
+            painter.FillRoundedRect(row, radius, theme.ItemHover);
+        if (cursor)
+            painter.StrokeRoundedRect(row, radius, theme.BorderWidth, theme.Accent);
+
+        var pad = theme.Spacing * scale;
+        var icon = IconSide * scale;
+        var x = rect.X + pad;
+        var iconRect = new Rect(x, rect.Y + (rect.Height - icon) / 2, icon, icon);
+        painter.DrawImage(iconRect, entry.IsFolder ? UIIcons.Folder : UIIcons.File, entry.IsFolder ? theme.Accent : theme.TextMuted);
+        x += icon + pad;
+
+        var size = theme.FontSize;
+        var small = theme.FontSizeSmall;
+        var lineHeight = painter.LineHeight(size) * scale;
+        var smallHeight = painter.LineHeight(small) * scale;
+        var date = DateColumn * scale;
+        var bytes = SizeColumn * scale;
+        var nameWidth = rect.Right - pad - date - bytes - pad - x;
+        var name = TextLayout.Ellipsize(entry.Name, size, nameWidth / scale, painter.Measurer);
+        painter.DrawText(new Rect(x, rect.Y + (rect.Height - lineHeight) / 2, nameWidth, lineHeight), name, size, theme.Text);
+
+        var sy = rect.Y + (rect.Height - smallHeight) / 2;
+        if (!entry.IsFolder)
+            painter.DrawText(new Rect(rect.Right - pad - date - bytes, sy, bytes - pad, smallHeight), FileDialogModel.FormatSize(entry.Size), small, theme.TextMuted, TextAlignment.Right);
+        if (entry.Modified > DateTime.MinValue)
+            painter.DrawText(new Rect(rect.Right - pad - date + pad, sy, date - pad, smallHeight), entry.Modified.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture), small, theme.TextMuted);
+    }
+
+    protected override void PaintEmpty(UIPainter painter, Rect rect)
+    {
+        if (EmptyText.Length == 0)
+            return;
+        var theme = Theme;
+        var h = painter.LineHeight(theme.FontSize) * Area.Scale.Y;
+        painter.DrawText(new Rect(rect.X, rect.Y + (rect.Height - h) / 2, rect.Width, h), EmptyText, theme.FontSize, theme.TextMuted, TextAlignment.Center);
+    }
+}
