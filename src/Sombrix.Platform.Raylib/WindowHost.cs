@@ -6,9 +6,11 @@ using Sombrix.Platform.Logging;
 using Sombrix.Platform.Raylib.Drawing;
 using Sombrix.Platform.Raylib.Input;
 using Sombrix.Platform.Raylib.Text;
+using Sombrix.Platform.Raylib.UI;
 using Sombrix.Platform.Rendering;
 using Sombrix.Platform.Runtime;
 using Sombrix.Platform.Storage;
+using Sombrix.Platform.UI;
 using Texture2D = Sombrix.Platform.Imaging.Texture2D;
 
 namespace Sombrix.Platform.Raylib;
@@ -44,7 +46,7 @@ public sealed class WindowHostOptions
 /// One window per process (raylib keeps one). Frame thread only: the thread that opens the
 /// window is the one that must step it.
 /// </remarks>
-public sealed class WindowHost : IFrameRenderer, IDisposable
+public sealed class WindowHost : IFrameRenderer, INestedFrameHost, IDisposable
 {
     /// <summary>The exit code of <see cref="Run"/> when there is no display to open a window on.</summary>
     public const int NoDisplayExitCode = 69;
@@ -58,6 +60,8 @@ public sealed class WindowHost : IFrameRenderer, IDisposable
     private readonly IInputSource _previousInput;
     private readonly IDisplay _previousDisplay;
     private readonly IFrameRenderer? _previousRenderer;
+    private readonly INestedFrameHost? _previousNested;
+    private readonly IClipboard _previousClipboard;
     private readonly List<string> _screenshots = [];
     private bool _captureNext;
     private int _appliedFrameRate = int.MinValue;
@@ -93,6 +97,11 @@ public sealed class WindowHost : IFrameRenderer, IDisposable
         engine.InputSource = new RaylibInput();
         engine.Display = Display;
         engine.Renderer = this;
+        _previousNested = engine.NestedFrameHost;
+        engine.NestedFrameHost = this;
+        var ui = UISystem.For(engine);
+        _previousClipboard = ui.Clipboard;
+        ui.Clipboard = new RaylibClipboard();
         TextMeasurers.Set(engine, Font);
         ApplyFrameSettings();
     }
@@ -186,20 +195,29 @@ public sealed class WindowHost : IFrameRenderer, IDisposable
     public bool Step()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        double dt;
-        if (_options.FixedFrameDuration is { } fixedDuration)
-        {
-            dt = fixedDuration;
-        }
-        else
-        {
-            // One clock measures the whole frame, including raylib's wait for the target rate.
-            dt = _clock.IsRunning ? _clock.Elapsed.TotalSeconds : 1.0 / Math.Max(1, TargetFrameRate());
-            _clock.Restart();
-        }
+        var dt = NextFrameDuration();
         ApplyFrameSettings();
         _engine.Tick(dt);
         return !Raylib_cs.Raylib.WindowShouldClose() && !_engine.Application.IsQuitRequested;
+    }
+
+    /// <summary>A frame run from inside a call (a modal dialog): timed and drawn like any other.</summary>
+    bool INestedFrameHost.RunFrame(int index, Action<double> frame)
+    {
+        if (_disposed || Raylib_cs.Raylib.WindowShouldClose())
+            return false;
+        frame(NextFrameDuration());
+        return true;
+    }
+
+    private double NextFrameDuration()
+    {
+        if (_options.FixedFrameDuration is { } fixedDuration)
+            return fixedDuration;
+        // One clock measures the whole frame, including raylib's wait for the target rate.
+        var dt = _clock.IsRunning ? _clock.Elapsed.TotalSeconds : 1.0 / Math.Max(1, TargetFrameRate());
+        _clock.Restart();
+        return dt;
     }
 
     /// <summary>Writes the next frame drawn to a PNG file at <paramref name="path"/> (folders are made).</summary>
@@ -234,6 +252,9 @@ public sealed class WindowHost : IFrameRenderer, IDisposable
             _engine.Renderer = _previousRenderer;
         _engine.InputSource = _previousInput;
         _engine.Display = _previousDisplay;
+        if (ReferenceEquals(_engine.NestedFrameHost, this))
+            _engine.NestedFrameHost = _previousNested;
+        UISystem.For(_engine).Clipboard = _previousClipboard;
         TextMeasurers.Set(_engine, null);
         Scene.Dispose();
         Font.Dispose();

@@ -85,7 +85,8 @@ public static class TextLayout
             i += step;
             cut = i;
         }
-        return string.Concat(text.AsSpan(0, cut).TrimEnd(), Ellipsis);
+        // "name.…" reads as a stray dot: cut back to the last letter.
+        return string.Concat(text.AsSpan(0, cut).TrimEnd(" .,;:-_"), Ellipsis);
     }
 
     private static void WrapParagraph(ReadOnlySpan<char> text, int start, int length, float fontSize, float maxWidth,

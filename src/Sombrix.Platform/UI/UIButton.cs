@@ -87,10 +87,14 @@ public sealed class UIButton : UIElement
     {
         var theme = Theme;
         var caption = Caption;
-        var width = caption is { IsActiveAndEnabled: true } && caption.Text.Length > 0 ? caption.GetPreferredWidth() + 2 * theme.SpacingLarge : 0;
-        if (Transform.Find("Icon") is { } icon && icon.SceneObject.ActiveSelf)
-            width += icon.SceneObject.GetComponent<UIRect>()?.SizeDelta.X + (width > 0 ? theme.Spacing : 2 * theme.Spacing) ?? 0;
-        return width > 0 ? MathF.Ceiling(width) : -1;
+        var text = caption is { IsActiveAndEnabled: true } && caption.Text.Length > 0 ? caption.GetPreferredWidth() : 0;
+        var icon = Transform.Find("Icon") is { } i && i.SceneObject.ActiveSelf ? i.SceneObject.GetComponent<UIRect>()?.SizeDelta.X ?? 0 : 0;
+        if (text <= 0 && icon <= 0)
+            return -1;
+        var width = text > 0 && icon > 0
+            ? theme.Spacing + 4 + icon + theme.Spacing + text + theme.SpacingLarge
+            : text > 0 ? text + 2 * theme.SpacingLarge : icon + 2 * theme.Spacing;
+        return MathF.Ceiling(width);
     }
 
     protected internal override void OnPointerClick(in PointerEvent e)
@@ -154,6 +158,9 @@ public sealed class UITabGroup : Component
 
     /// <summary>The selected tab, or -1.</summary>
     public int SelectedIndex => _selected;
+
+    /// <summary>The object's rectangle.</summary>
+    public UIRect Area => UIRect.Of(SceneObject);
 
     /// <summary>The buttons of the group in child order.</summary>
     public IReadOnlyList<UIButton> Buttons

@@ -66,6 +66,9 @@ public abstract class UIItemsView : UIElement
     /// <summary>The inner padding between the frame and the items.</summary>
     protected virtual float Padding => Theme.SpacingSmall;
 
+    /// <summary>Keeps the scroll bar's room free even while everything fits (columns stay where they are).</summary>
+    protected virtual bool ReservesScrollbarRoom => false;
+
     protected internal override bool WantsPointer => true;
 
     protected internal override bool WantsScroll => true;
@@ -375,7 +378,7 @@ public abstract class UIItemsView : UIElement
             var w = Area.LocalRect.Width - 2 * Padding;
             var columns = Columns(w);
             var size = ItemSize(w, columns);
-            if (ContentHeight(columns, size) > Area.LocalRect.Height)
+            if (ReservesScrollbarRoom || ContentHeight(columns, size) > Area.LocalRect.Height)
                 w -= Theme.ScrollbarWidth + 4;
             return MathF.Max(1, w);
         }

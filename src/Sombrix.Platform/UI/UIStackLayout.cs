@@ -8,7 +8,8 @@ public abstract class UILayoutGroup : Component
 {
     private UIRect? _area;
 
-    internal UIRect Area => _area ??= UIRect.Of(SceneObject);
+    /// <summary>The object's rectangle.</summary>
+    public UIRect Area => _area ??= UIRect.Of(SceneObject);
 
     /// <summary>True when the object takes its size on <paramref name="axis"/> (0 x, 1 y) from its content.</summary>
     internal abstract bool FitsAxis(int axis);

@@ -87,14 +87,22 @@ public static class Widgets
         return label;
     }
 
-    /// <summary>A button with a centred caption, and an icon before it when one is given.</summary>
+    /// <summary>
+    /// A button with a centred caption; with an icon, the icon and the caption sit side by side
+    /// (the button's preferred width fits both).
+    /// </summary>
     public static UIButton Button(SceneObject parent, string text, ButtonStyle style = ButtonStyle.Standard, Texture2D? icon = null, string? name = null)
     {
         var theme = ThemeOf(parent);
         var button = Make<UIButton>(parent, name ?? (text.Length > 0 ? text : "Button"), 120, theme.ControlHeight);
         button.Style = style;
         var iconSide = MathF.Round(theme.FontSize * 1.25f);
-        var left = 0f;
+        var caption = Make<UILabel>(button.SceneObject, "Caption", 100, 20);
+        caption.Text = text;
+        caption.Alignment = TextAlignment.Center;
+        caption.VerticalAlignment = VerticalAlignment.Middle;
+        caption.Color = style == ButtonStyle.Primary ? theme.AccentText : null;
+        caption.Area.Stretch(theme.Spacing, 0, theme.Spacing, 0);
         if (icon is not null)
         {
             var image = Make<UIImage>(button.SceneObject, "Icon", iconSide, iconSide);
@@ -102,16 +110,18 @@ public static class Widgets
             image.PreserveAspect = true;
             image.RaycastTarget = false;
             image.Color = style == ButtonStyle.Primary ? theme.AccentText : theme.Text;
-            var x = text.Length > 0 ? theme.Spacing + 2 : 0;
-            image.Area.PlaceAt(new Vector2(text.Length > 0 ? 0 : 0.5f, 0.5f), new Vector2(text.Length > 0 ? 0 : 0.5f, 0.5f), new Vector2(x, 0), new Vector2(iconSide, iconSide));
-            left = text.Length > 0 ? x + iconSide : 0;
+            if (text.Length == 0)
+            {
+                image.Area.PlaceAt(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(iconSide, iconSide));
+            }
+            else
+            {
+                var left = theme.Spacing + 4;
+                image.Area.PlaceAt(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(left, 0), new Vector2(iconSide, iconSide));
+                caption.Alignment = TextAlignment.Left;
+                caption.Area.Stretch(left + iconSide + theme.Spacing, 0, theme.Spacing, 0);
+            }
         }
-        var caption = Make<UILabel>(button.SceneObject, "Caption", 100, 20);
-        caption.Text = text;
-        caption.Alignment = TextAlignment.Center;
-        caption.VerticalAlignment = VerticalAlignment.Middle;
-        caption.Color = style == ButtonStyle.Primary ? theme.AccentText : null;
-        caption.Area.Stretch(left + theme.Spacing, 0, theme.Spacing, 0);
         return button;
     }
 

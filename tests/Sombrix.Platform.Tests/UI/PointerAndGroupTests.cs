@@ -171,7 +171,7 @@ public class PointerAndGroupTests
     {
         using var bench = new UITestBench();
         var tabs = Widgets.Tabs(bench.Root, ["General", "Audio", "Text"]);
-        tabs.Area().Place(0, 0, 600, 30);
+        tabs.Area.Place(0, 0, 600, 30);
         var selected = new List<int>();
         tabs.OnTabSelected.AddListener(selected.Add);
         bench.Frame();
@@ -218,9 +218,4 @@ public class PointerAndGroupTests
         Assert.Equal(1, view.NormalizedPosition);
         Assert.Equal(0, view.ScrollOffset);
     }
-}
-
-internal static class TabGroupExtensions
-{
-    public static UIRect Area(this UITabGroup group) => UIRect.Of(group.SceneObject);
 }

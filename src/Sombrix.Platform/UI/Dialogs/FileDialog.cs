@@ -246,10 +246,10 @@ public sealed class FileDialogView : Component
         var sizeHeader = Widgets.Label(header.SceneObject, "Size", theme.FontSizeSmall, name: "Size header");
         sizeHeader.Color = theme.TextMuted;
         sizeHeader.Alignment = TextAlignment.Right;
-        sizeHeader.Area.PlaceAt(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-(FileListView.DateColumn + 2 + 16 + theme.ScrollbarWidth), 0), new Vector2(FileListView.SizeColumn - 8, 20));
+        sizeHeader.Area.PlaceAt(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-List.SizeColumnRight, 0), new Vector2(FileListView.SizeColumn - 8, 20));
         var dateHeader = Widgets.Label(header.SceneObject, "Modified", theme.FontSizeSmall, name: "Modified header");
         dateHeader.Color = theme.TextMuted;
-        dateHeader.Area.PlaceAt(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-(2 + theme.ScrollbarWidth), 0), new Vector2(FileListView.DateColumn - 8 - 6, 20));
+        dateHeader.Area.PlaceAt(new Vector2(1, 0), new Vector2(0, 0), new Vector2(-List.DateColumnLeft, 0), new Vector2(FileListView.DateColumn - 8, 20));
 
         if (save)
         {

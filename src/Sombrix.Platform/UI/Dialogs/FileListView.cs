@@ -39,6 +39,14 @@ public sealed class FileListView : UIItemsView
 
     protected override float Padding => 2;
 
+    protected override bool ReservesScrollbarRoom => true;
+
+    /// <summary>Distance from the list's right edge to the right edge of the size column's text.</summary>
+    public float SizeColumnRight => Padding + Theme.ScrollbarWidth + 4 + Theme.Spacing + DateColumn + Theme.Spacing;
+
+    /// <summary>Distance from the list's right edge to the left edge of the modified column's text.</summary>
+    public float DateColumnLeft => Padding + Theme.ScrollbarWidth + 4 + DateColumn;
+
     private float IconSide => MathF.Round(Theme.FontSize * 1.3f);
 
     protected override int Columns(float innerWidth) => 1;
@@ -80,7 +88,7 @@ public sealed class FileListView : UIItemsView
         if (!entry.IsFolder)
             painter.DrawText(new Rect(rect.Right - pad - date - bytes, sy, bytes - pad, smallHeight), FileDialogModel.FormatSize(entry.Size), small, theme.TextMuted, TextAlignment.Right);
         if (entry.Modified > DateTime.MinValue)
-            painter.DrawText(new Rect(rect.Right - pad - date + pad, sy, date - pad, smallHeight), entry.Modified.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture), small, theme.TextMuted);
+            painter.DrawText(new Rect(rect.Right - date, sy, date - pad, smallHeight), entry.Modified.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture), small, theme.TextMuted);
     }
 
     protected override void PaintEmpty(UIPainter painter, Rect rect)
