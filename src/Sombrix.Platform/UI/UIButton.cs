@@ -88,7 +88,14 @@ public sealed class UIButton : UIElement
         var theme = Theme;
         var caption = Caption;
         var text = caption is { IsActiveAndEnabled: true } && caption.Text.Length > 0 ? caption.GetPreferredWidth() : 0;
-        var icon = Transform.Find("Icon") is { } i && i.SceneObject.ActiveSelf ? i.SceneObject.GetComponent<UIRect>()?.SizeDelta.X ?? 0 : 0;
+        var icon = 0f;
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (child.Name == "Icon" && child.ActiveSelf && child.GetComponent<UIRect>() is { } rect)
+                icon = rect.SizeDelta.X;
+        }
         if (text <= 0 && icon <= 0)
             return -1;
         var width = text > 0 && icon > 0

@@ -26,9 +26,10 @@ public sealed class UIScrollView : UIElement
         {
             if (_content is { IsDestroyed: false })
                 return _content;
-            foreach (var child in Transform.Children)
+            var children = Transform.Children;
+            for (var i = 0; i < children.Count; i++)
             {
-                if (child.SceneObject.GetComponent<UIRect>() is { } r)
+                if (children[i].SceneObject.GetComponent<UIRect>() is { } r)
                     return r;
             }
             return null;

@@ -134,9 +134,10 @@ public sealed class UIStackLayout : UILayoutGroup
             return crossSize;
         var total = vertical ? _paddingTop + _paddingBottom : _paddingLeft + _paddingRight;
         var count = 0;
-        foreach (var child in node.Transform.Children)
+        var children = node.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var rect = Placeable(child);
+            var rect = Placeable(children[i]);
             if (rect is null)
                 continue;
             total += rect.PreferredSize(along, CrossSizeOf(rect, across, vertical));
@@ -156,9 +157,10 @@ public sealed class UIStackLayout : UILayoutGroup
         var innerW = MathF.Max(0, local.Width - _paddingLeft - _paddingRight);
         var innerH = MathF.Max(0, local.Height - _paddingTop - _paddingBottom);
         var cursor = vertical ? innerY : innerX;
-        foreach (var child in node.Transform.Children)
+        var children = node.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var rect = Placeable(child);
+            var rect = Placeable(children[i]);
             if (rect is null)
                 continue;
             var across = vertical ? innerW : innerH;

@@ -30,6 +30,8 @@ public sealed class UISystem
     private Vector2 _lastClickPosition;
     private int _clickCount;
     private UICanvas? _pressedCanvas;
+    private Camera? _camera;
+    private double _cameraSearch = -1;
 
     private UISystem(Engine engine) => Engine = engine;
 
@@ -117,7 +119,7 @@ public sealed class UISystem
                 continue;
             canvas.HitTestAll(canvas.ScreenToCanvas(pixel), 0, includeNonInteractable, results);
         }
-        var camera = Camera.Main(Engine);
+        var camera = MainCamera();
         if (camera is not null)
             RaycastWorld(camera.ScreenPointToRay(pixel), results, includeNonInteractable, only);
     }
@@ -281,6 +283,18 @@ public sealed class UISystem
             _lastClickTarget = null;
     }
 
+    /// <summary>The main camera, kept between frames; a missing one is looked for again at most every half second.</summary>
+    private Camera? MainCamera()
+    {
+        if (_camera is { IsDestroyed: false, IsActiveAndEnabled: true } camera && camera.SceneObject.CompareTag(Camera.MainCameraTag))
+            return camera;
+        if (_camera is null && Clock - _cameraSearch < 0.5 && _cameraSearch >= 0)
+            return null;
+        _cameraSearch = Clock;
+        _camera = Camera.Main(Engine);
+        return _camera;
+    }
+
     /// <summary>Makes the next click on <paramref name="element"/> a single one.</summary>
     internal void ForgetClicks(UIElement element)
     {
@@ -356,7 +370,7 @@ public sealed class UISystem
         {
             if (canvas.RenderMode != CanvasRenderMode.WorldSpace || !canvas.ReceivesPointer)
                 continue;
-            camera ??= Camera.Main(Engine);
+            camera ??= MainCamera();
             if (camera is null)
                 break;
             if (!canvas.TryRaycast(camera.ScreenPointToRay(pixel), out var p, out var distance) || distance >= bestDistance)
@@ -376,7 +390,7 @@ public sealed class UISystem
             point = canvas.ScreenToCanvas(pixel);
             return true;
         }
-        var camera = Camera.Main(Engine);
+        var camera = MainCamera();
         point = default;
         return camera is not null && canvas.TryRaycast(camera.ScreenPointToRay(pixel), out point, out _);
     }

@@ -149,6 +149,40 @@ public class PointerAndGroupTests
     }
 
     [Fact]
+    public void The_mouse_reaches_a_panel_in_the_scene_through_the_main_camera_and_screen_canvases_come_first()
+    {
+        using var bench = new UITestBench();
+        var camera = bench.Engine.CreateObject("Main Camera");
+        camera.Tag = Camera.MainCameraTag;
+        camera.AddComponent<Camera>(c => c.SetPixelSize(1280, 720));
+        var panel = Widgets.WorldCanvas(bench.Engine, "Menu", new Vector2(400, 200), new Vector2(2, 1), curvature: 20);
+        panel.Transform.Position = new Vector3(0, 0, 3);
+        var quit = Widgets.Button(panel.SceneObject, "Quit");
+        quit.Area.PlaceAt(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 40));
+        var clicks = 0;
+        quit.OnClick.AddListener(() => clicks++);
+        bench.Frame();
+
+        var centre = new Vector2(640, 360);
+        bench.Click(centre);
+        Assert.Equal(1, clicks);
+        var hits = new List<UIRaycastHit>();
+        bench.System.RaycastScreen(centre, hits);
+        Assert.Equal("Quit", hits[0].Element.Name);
+        Assert.Equal(3, hits[0].Distance, 2);
+
+        // An overlay over the same pixel takes the pointer first.
+        var overlay = Widgets.Panel(bench.Root, "Overlay");
+        overlay.Area.Stretch();
+        bench.Frame();
+        bench.Click(centre);
+        Assert.Equal(1, clicks);
+        hits.Clear();
+        bench.System.RaycastScreen(centre, hits);
+        Assert.Equal(["Overlay", "Quit"], hits.Select(h => h.Element.Name));
+    }
+
+    [Fact]
     public void A_toggle_flips_on_click_and_reports_changes_but_not_quiet_ones_from_code()
     {
         using var bench = new UITestBench();

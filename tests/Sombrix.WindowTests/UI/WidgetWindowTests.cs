@@ -200,6 +200,61 @@ public class WidgetWindowTests
         window.Frame("ui-form-focused", frames: 2);
     }
 
+    [WindowFact]
+    public void A_curved_menu_panel_in_the_scene_shows_its_widgets_and_takes_the_mouse()
+    {
+        UICanvas panel = null!;
+        UIButton quit = null!;
+        var clicks = 0;
+        using var window = TestWindow.Open(engine =>
+        {
+            var camera = engine.CreateObject("Main Camera");
+            camera.Tag = Camera.MainCameraTag;
+            camera.AddComponent<Camera>(c => c.BackgroundColor = new Color(0.05f, 0.03f, 0.12f));
+            panel = Widgets.WorldCanvas(engine, "Menu", new Vector2(640, 400), new Vector2(3.2f, 2), curvature: 40);
+            panel.Transform.Position = new Vector3(0, 0, 3);
+            var theme = panel.Theme;
+            var card = Widgets.Panel(panel.SceneObject, "Card", theme.Surface.WithAlpha(0.9f), 16, outline: true);
+            card.Area.Stretch();
+            var list = Widgets.Stack(card.SceneObject, StackOrientation.Vertical, 12, "Items");
+            list.SetPadding(32, 28, 32, 28);
+            list.Area.Stretch();
+            Widgets.Label(list.SceneObject, "Session menu", theme.FontSizeHeading * 1.4f).Area.PreferredHeight = 44;
+            quit = Widgets.Button(list.SceneObject, "Quit session", ButtonStyle.Primary);
+            quit.OnClick.AddListener(() => clicks++);
+            var row = Widgets.Stack(list.SceneObject, StackOrientation.Horizontal, 12, "Spirals");
+            row.Area.PreferredHeight = 44;
+            Widgets.Button(row.SceneObject, "Previous spiral").Caption!.FontSize = 20;
+            Widgets.Button(row.SceneObject, "Next spiral").Caption!.FontSize = 20;
+            Widgets.Toggle(list.SceneObject, "Lock the spiral to my head", isOn: true).Area.PreferredHeight = 44;
+            Widgets.Button(list.SceneObject, "Realign");
+            foreach (var b in list.GetComponentsInChildren<UIButton>())
+                b.Area.PreferredHeight = 44;
+            foreach (var l in list.GetComponentsInChildren<UILabel>())
+            {
+                if (l.FontSize == 0)
+                    l.FontSize = 20;
+            }
+        }, 1280, 720);
+        var frame = window.Frame("ui-world-menu", frames: 4);
+        var (r, g, b, _) = panel.Theme.Accent.ToBytes();
+        var camera = Camera.Main(window.Engine)!;
+        var point = panel.Transform.TransformPoint(panel.RenderCanvas.PixelToLocal(quit.Rect.Position + new Vector2(40, 6)));
+        var (x, y) = SceneRenderingTests.Screen(camera, point);
+        Assert.True(frame.At(x, y).Near(r, g, b, 16), $"the primary button's colour at ({x}, {y}): {frame.At(x, y)}");
+
+        // A mouse click on the button in the scene.
+        var script = new PollScript(window.Host.Input);
+        window.Engine.InputSource = script;
+        window.Host.Input.MousePosition = new Vector2(x, y);
+        window.Window.Step();
+        window.Host.Input.PressMouse();
+        window.Window.Step();
+        window.Host.Input.ReleaseMouse();
+        window.Window.Step();
+        Assert.Equal(1, clicks);
+    }
+
     private static string[] DialogTree(string root)
     {
         string[] folders = ["Ambient", "Archive 2", "Archive 10", "Drafts", ".cache"];
