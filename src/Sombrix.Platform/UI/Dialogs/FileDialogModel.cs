@@ -36,7 +36,8 @@ public sealed class FileDialogModel
     public FileDialogModel(FileDialogMode mode, string? startingFolder, IEnumerable<string>? extensions, string homeFolder)
     {
         Mode = mode;
-        HomeFolder = Path.GetFullPath(string.IsNullOrWhiteSpace(homeFolder) ? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) : homeFolder);
+        ArgumentException.ThrowIfNullOrWhiteSpace(homeFolder);
+        HomeFolder = Path.GetFullPath(homeFolder);
         _extensions = (extensions ?? [])
             .Select(e => e.Trim().TrimStart('*').TrimStart('.'))
             .Where(e => e.Length > 0)
