@@ -16,6 +16,8 @@ internal static class Program
             return Transfer.TransferThroughputMeasurement.Run(args);
         if (args.Length > 0 && args[0] == Playback.SessionFrameTimeMeasurement.Mode)
             return Playback.SessionFrameTimeMeasurement.Run();
+        if (args.Length > 0 && args[0].StartsWith(Rendering.RenderMeasurement.Mode, StringComparison.Ordinal))
+            return Rendering.RenderMeasurement.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

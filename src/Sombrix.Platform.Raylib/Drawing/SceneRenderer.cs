@@ -52,6 +52,9 @@ public sealed class SceneRenderer : IDisposable
     private Color[] _quadColors = new Color[256];
     private float[] _particleKeys = new float[64];
     private int[] _particleOrder = new int[64];
+    private Blend _blend;
+    private bool _depthWrite;
+    private bool _culling;
     private long _frame;
     private float _time;
     private Vector2 _resolution;
@@ -143,6 +146,7 @@ public sealed class SceneRenderer : IDisposable
         // The view mirrors z, so faces that wind clockwise in the world stay clockwise on the
         // screen, where OpenGL counts counter-clockwise faces as the front ones.
         Rlgl.SetCullFace(CullFront);
+        ResetState();
 
         RenderPlanner.Queue(view, _scene.Renderers, _opaque, _transparent);
         foreach (var r in _opaque)
@@ -151,8 +155,8 @@ public sealed class SceneRenderer : IDisposable
             DrawRenderer(_transparent[i], view);
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
+        UseDepthWrite(true);
+        UseCulling(true);
         Rlgl.SetCullFace(CullBack);
         Raylib_cs.Raylib.EndBlendMode();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -220,6 +224,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Draws a GPU mesh with a material's program, texture, colour, blend and faces.</summary>
     private unsafe void DrawGpuMesh(Raylib_cs.Mesh gpu, Material material, Matrix4x4 world)
     {
+        // A mesh draws at once, so what the batch holds must go first; uniforms change below too.
         Rlgl.DrawRenderBatchActive();
         var program = _shaders.Get(material.Shader);
         program.Apply(material, _time, _resolution);
@@ -239,30 +244,86 @@ public sealed class SceneRenderer : IDisposable
         return _textures.Get(texture, repeat);
     }
 
-    private static void SetBlend(Material material)
+    private void SetBlend(Material material)
     {
-        switch (material.Blend)
+        UseBlend(material.Blend switch
         {
-            case BlendMode.Transparent:
-                Raylib_cs.Raylib.BeginBlendMode(RlBlend.Alpha);
-                break;
-            case BlendMode.Additive:
-                Raylib_cs.Raylib.BeginBlendMode(RlBlend.Additive);
-                break;
-            default:
+            BlendMode.Transparent => Blend.Alpha,
+            BlendMode.Additive => Blend.Additive,
+            _ => Blend.Replace,
+        });
+        UseDepthWrite(!material.IsTransparent);
+        UseCulling(!material.TwoSided);
+    }
+
+    /// <summary>The blending, depth writing and culling the view starts with.</summary>
+    private void ResetState()
+    {
+        Raylib_cs.Raylib.BeginBlendMode(RlBlend.Alpha);
+        _blend = Blend.Alpha;
+        Rlgl.EnableDepthMask();
+        _depthWrite = true;
+        Rlgl.EnableBackfaceCulling();
+        _culling = true;
+    }
+
+    // State changes apply at once while the batch draws later, so each change that matters
+    // draws the batch first; unchanged state keeps consecutive texts and panels in one batch.
+    private void UseBlend(Blend blend)
+    {
+        if (_blend == blend)
+            return;
+        Rlgl.DrawRenderBatchActive();
+        switch (blend)
+        {
+            case Blend.Replace:
                 // Opaque pixels replace what is behind whatever their alpha says.
                 Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
                 Raylib_cs.Raylib.BeginBlendMode(RlBlend.Custom);
                 break;
+            case Blend.Additive:
+                Raylib_cs.Raylib.BeginBlendMode(RlBlend.Additive);
+                break;
+            case Blend.Premultiplied:
+                Raylib_cs.Raylib.BeginBlendMode(RlBlend.AlphaPremultiply);
+                break;
+            default:
+                Raylib_cs.Raylib.BeginBlendMode(RlBlend.Alpha);
+                break;
         }
-        if (material.IsTransparent)
-            Rlgl.DisableDepthMask();
-        else
+        _blend = blend;
+    }
+
+    private void UseDepthWrite(bool on)
+    {
+        if (_depthWrite == on)
+            return;
+        Rlgl.DrawRenderBatchActive();
+        if (on)
             Rlgl.EnableDepthMask();
-        if (material.TwoSided)
-            Rlgl.DisableBackfaceCulling();
         else
+            Rlgl.DisableDepthMask();
+        _depthWrite = on;
+    }
+
+    private void UseCulling(bool on)
+    {
+        if (_culling == on)
+            return;
+        Rlgl.DrawRenderBatchActive();
+        if (on)
             Rlgl.EnableBackfaceCulling();
+        else
+            Rlgl.DisableBackfaceCulling();
+        _culling = on;
+    }
+
+    private enum Blend
+    {
+        Alpha,
+        Replace,
+        Additive,
+        Premultiplied,
     }
 
     private void DrawLine(LineRenderer line, in ViewPass view)
@@ -300,7 +361,7 @@ public sealed class SceneRenderer : IDisposable
         _rlMaterial.Maps[0].Texture = Texture(material);
         _rlMaterial.Maps[0].Color = new Raylib_cs.Color(255, 255, 255, 255);
         SetBlend(material);
-        Rlgl.DisableBackfaceCulling();
+        UseCulling(false);
         Raylib_cs.Raylib.DrawMesh(strip.Gpu, _rlMaterial, Matrix4x4.Identity);
     }
 
@@ -365,15 +426,14 @@ public sealed class SceneRenderer : IDisposable
         var scale = text.CharacterSize / size;
         // Text space (pixels, y down) to the object's xy plane (y up), anchor at the origin.
         var model = Matrix4x4.CreateTranslation(-ax, -ay, 0) * Matrix4x4.CreateScale(scale, -scale, 1) * text.Transform.LocalToWorldMatrix;
-        Rlgl.DrawRenderBatchActive();
-        Raylib_cs.Raylib.BeginBlendMode(RlBlend.Alpha);
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
+        UseBlend(Blend.Alpha);
+        UseDepthWrite(false);
+        UseCulling(false);
+        // A pushed matrix transforms the batch's vertices as they come, so texts share a batch.
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf((float*)&model);
         TextPainter.Draw(_font, text.Text, Vector2.Zero, size, color, text.Alignment, block.X);
         Rlgl.PopMatrix();
-        Rlgl.DrawRenderBatchActive();
     }
 
     private static (float X, float Y) AnchorPoint(TextAnchor anchor, Vector2 block)
@@ -391,11 +451,10 @@ public sealed class SceneRenderer : IDisposable
         if (opacity <= 0)
             return;
         var model = canvas.Transform.LocalToWorldMatrix;
-        Rlgl.DrawRenderBatchActive();
         // The texture holds premultiplied colour; fading scales all four channels.
-        Raylib_cs.Raylib.BeginBlendMode(RlBlend.AlphaPremultiply);
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
+        UseBlend(Blend.Premultiplied);
+        UseDepthWrite(false);
+        UseCulling(false);
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf((float*)&model);
         Rlgl.SetTexture(surface.Target.Texture.Id);
@@ -424,7 +483,6 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.PopMatrix();
-        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>Repaints the textures of world-space canvases whose drawing changed.</summary>

@@ -17,8 +17,11 @@ public sealed class FontAtlas : ITextMeasurer, IDisposable
     /// <summary>Where Debian and most Linux desktops keep the font.</summary>
     public const string DefaultFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 
-    /// <summary>Pixel size the glyphs are rasterised at; smaller sizes sample the mipmaps.</summary>
-    public const int RasterSize = 96;
+    /// <summary>
+    /// Pixel size the glyphs are rasterised at; smaller sizes sample the mipmaps. 88 keeps
+    /// Latin-1 in a 1024 × 1024 atlas (96 would need twice that) and still draws 96 px sharp.
+    /// </summary>
+    public const int RasterSize = 88;
 
     // A text that names thousands of new characters must not make the atlas unbounded.
     private const int MaxCodepoints = 4096;
@@ -168,6 +171,12 @@ public sealed class FontAtlas : ITextMeasurer, IDisposable
                 font = Raylib_cs.Raylib.LoadFontFromMemory((sbyte*)type, data, _fontFile.Length, RasterSize, cps, codepoints.Length);
             if (font.Texture.Id == 0 || font.GlyphCount == 0)
                 return false;
+            // raylib keeps a CPU copy of every glyph; everything is drawn from the atlas.
+            for (var i = 0; i < font.GlyphCount; i++)
+            {
+                Raylib_cs.Raylib.UnloadImage(font.Glyphs[i].Image);
+                font.Glyphs[i].Image = default;
+            }
             Raylib_cs.Raylib.GenTextureMipmaps(ref font.Texture);
             Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         }
