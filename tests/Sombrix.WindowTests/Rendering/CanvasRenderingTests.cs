@@ -113,6 +113,8 @@ public class CanvasRenderingTests
             d.PopClip();
             d.StrokeRect(new Rect(400, 20, 100, 100), 4, Color.Red);
             d.DrawText(new Vector2(20, 200), "Overlay Ωμέγα", 32, Color.White);
+            d.DrawText(new Vector2(20, 250), "Large 96", 96, Color.Yellow);
+            d.DrawText(new Vector2(420, 200), "tiny 12 px text", 12, Color.White);
         });
         var frame = window.Frame("screen-overlay");
         Assert.True(frame.At(70, 45).Near(255, 128, 0), $"filled {frame.At(70, 45)}");
