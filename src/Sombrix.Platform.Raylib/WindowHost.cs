@@ -26,7 +26,7 @@ public sealed class WindowHostOptions
 
     public bool Resizable { get; init; } = true;
 
-    /// <summary>Ask the driver for 4× multisampling.</summary>
+    /// <summary>Draw 4× multisampled where the driver offers it.</summary>
     public bool Antialiasing { get; init; } = true;
 
     public string FontPath { get; init; } = FontAtlas.DefaultFontPath;
@@ -72,9 +72,7 @@ public sealed class WindowHost : IFrameRenderer, INestedFrameHost, IDisposable
     {
         _engine = engine;
         _options = options;
-        var flags = ConfigFlags.Msaa4xHint;
-        if (!options.Antialiasing)
-            flags = 0;
+        ConfigFlags flags = 0;
         if (options.Resizable)
             flags |= ConfigFlags.ResizableWindow;
         if (engine.Time.VSyncCount > 0)
@@ -88,7 +86,10 @@ public sealed class WindowHost : IFrameRenderer, INestedFrameHost, IDisposable
         // Escape is the program's back key, not a way to close the window.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Font = FontAtlas.Load(options.FontPath);
-        Scene = new SceneRenderer(Font);
+        Scene = new SceneRenderer(Font, options.Antialiasing);
+        Antialiased = Scene.Antialiased;
+        if (options.Antialiasing && !Antialiased)
+            Log.Warning("The display offers no multisampling; drawing without anti-aliasing.");
         Display = new RaylibDisplay();
 
         _previousInput = engine.InputSource;
@@ -107,6 +108,9 @@ public sealed class WindowHost : IFrameRenderer, INestedFrameHost, IDisposable
     }
 
     public Engine Engine => _engine;
+
+    /// <summary>True when frames are drawn 4× multisampled.</summary>
+    public bool Antialiased { get; }
 
     /// <summary>The font every text of this window is drawn with.</summary>
     public FontAtlas Font { get; }

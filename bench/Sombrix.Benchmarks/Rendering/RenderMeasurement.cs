@@ -46,7 +46,7 @@ internal static class RenderMeasurement
             return RunIdlePlain(antialiasing: !args.Contains("--no-msaa"));
         var frames = Option(args, "--frames", 600);
         var shots = Array.IndexOf(args, "--screenshots") is var at and >= 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : null;
-        var rounds = Option(args, "--rounds", 3);
+        var rounds = Option(args, "--rounds", 5);
         if (WindowHost.FindDisplayProblem() is { } problem)
         {
             Console.Error.WriteLine("render: " + problem);
@@ -67,7 +67,9 @@ internal static class RenderMeasurement
         }
         var e = FrameStats.Median(engine);
         var p = FrameStats.Median(plain);
-        Console.WriteLine($"median frame time: engine {Ms(e.Mean)} ms, plain raylib {Ms(p.Mean)} ms, ratio {e.Mean / p.Mean:0.00}×");
+        // Rounds that run back to back share the machine's load; their ratios are the fairer figure.
+        var paired = engine.Zip(plain, (a, b) => a.Mean / b.Mean).Order().ElementAt(rounds / 2);
+        Console.WriteLine($"median frame time: engine {Ms(e.Mean)} ms, plain raylib {Ms(p.Mean)} ms; median of the rounds' ratios {paired:0.00}×");
         Console.WriteLine($"95th percentile:   engine {Ms(e.P95)} ms, plain raylib {Ms(p.P95)} ms");
 
         var held = RunEngine(Math.Max(300, frames / 2), targetFrameRate: 60);
@@ -79,7 +81,7 @@ internal static class RenderMeasurement
             var ours = MeasureIdleProcess(IdleMode, flag);
             var bare = MeasureIdleProcess(IdlePlainMode, flag);
             Console.WriteLine(ours is { } a && bare is { } b
-                ? $"idle window resident memory{(msaa ? " (MSAA 4×)" : " (no MSAA)")}: engine window {a / 1024.0:0.0} MB, bare raylib window {b / 1024.0:0.0} MB, ratio {(double)a / b:0.00}×"
+                ? $"idle window resident memory{(msaa ? " (4× multisampled; bare raylib with its MSAA hint)" : " (no multisampling)")}: engine window {a / 1024.0:0.0} MB, bare raylib window {b / 1024.0:0.0} MB, ratio {(double)a / b:0.00}×"
                 : "idle window resident memory: not measured");
         }
         if (keepAlive != IntPtr.Zero)
@@ -255,8 +257,10 @@ internal static class RenderMeasurement
     private static unsafe FrameStats RunPlain(int frames, string? screenshot = null)
     {
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib_cs.Raylib.InitWindow(Width, Height, "render benchmark: plain raylib");
+        // The same 4× multisampled framebuffer the engine's window draws into.
+        var multisample = MultisampleTarget.TryCreate(4);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetTargetFPS(100_000);
         var font = FontAtlas.Load();
@@ -312,6 +316,7 @@ internal static class RenderMeasurement
                 painter.Paint(commands, 512, 256, intoTexture: true);
                 Raylib_cs.Raylib.EndTextureMode();
             }
+            multisample?.Begin(Width, Height);
             Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(13, 13, 26, 255));
             Rlgl.MatrixMode(MatrixMode.Projection);
             Rlgl.PushMatrix();
@@ -396,6 +401,7 @@ internal static class RenderMeasurement
             Rlgl.DisableDepthTest();
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
+            multisample?.Resolve();
             if (frame == frames - 1 && screenshot is not null)
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(screenshot)!);
@@ -409,6 +415,7 @@ internal static class RenderMeasurement
         }
 
         Raylib_cs.Raylib.UnloadRenderTexture(target);
+        multisample?.Dispose();
         foreach (var strip in strips)
             strip.Dispose();
         Raylib_cs.Raylib.UnloadMesh(quadMesh);

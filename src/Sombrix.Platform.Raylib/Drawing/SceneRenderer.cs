@@ -59,14 +59,22 @@ public sealed class SceneRenderer : IDisposable
     private float _time;
     private Vector2 _resolution;
 
+    private readonly MultisampleTarget? _multisample;
+
     /// <param name="font">The font every text is drawn with; it stays the caller's.</param>
-    public SceneRenderer(FontAtlas font)
+    /// <param name="antialiasing">Draw into a 4× multisampled framebuffer where the driver offers one.</param>
+    public SceneRenderer(FontAtlas font, bool antialiasing = false)
     {
         _font = font;
+        if (antialiasing)
+            _multisample = MultisampleTarget.TryCreate(4);
         _painter = new CanvasPainter(font, _textures);
         _rlMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
         _defaultParticles.MainTexture = _softDot;
     }
+
+    /// <summary>True when frames are drawn multisampled.</summary>
+    public bool Antialiased => _multisample is not null;
 
     /// <summary>Views drawn in the last frame (one per camera, or two with a headset).</summary>
     public int LastViewCount { get; private set; }
@@ -84,6 +92,7 @@ public sealed class SceneRenderer : IDisposable
         _time = (float)engine.Time.Elapsed;
         _scene.Collect(engine);
         RepaintSurfaces();
+        var multisampled = _multisample?.Begin(width, height) == true;
 
         RenderPlanner.PlanViews(_scene.Cameras, engine.Xr.IsPresent, width, height, _views);
         LastViewCount = _views.Count;
@@ -99,11 +108,14 @@ public sealed class SceneRenderer : IDisposable
             _painter.Paint(overlay.Commands, width, height, intoTexture: false, overlay.Opacity);
         }
         Rlgl.DrawRenderBatchActive();
+        if (multisampled)
+            _multisample!.Resolve();
         EndFrame();
     }
 
     public void Dispose()
     {
+        _multisample?.Dispose();
         foreach (var strip in _strips.Values)
             strip.Dispose();
         _strips.Clear();

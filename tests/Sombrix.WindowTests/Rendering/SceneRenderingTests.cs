@@ -93,7 +93,7 @@ public class SceneRenderingTests
         Expect(new Vector3(3, 1.5f, 0), 0, 0, 255, "sphere");
         // The tunnel is seen from before its mouth: its inner walls show, its outer ones face away.
         Expect(new Vector3(-3.55f, -3.2f, -2), 255, 0, 255, "tunnel wall");
-        Expect(new Vector3(-4, -1, 0), 255, 255, 255, "line start");
+        Expect(new Vector3(-3.8f, -1.05f, 0), 250, 255, 255, "line near its start");
         Expect(new Vector3(-0.1f, -1.02f, 0), 10, 255, 255, "line end");
         // The line is thin at its start and thick at its end.
         var (sx, sy) = Screen(camera, new Vector3(-3.9f, -1.05f, 0));

@@ -83,4 +83,29 @@ public class ViewTests
         Assert.True(frame.At(320, 150).Near(255, 0, 0), $"scenery around it {frame.At(320, 150)}");
         Assert.True(frame.At(5, 5).Near(51, 51, 51), $"main background {frame.At(5, 5)}");
     }
+
+    [WindowFact]
+    public void Slanted_edges_are_smoothed_by_multisampling()
+    {
+        using var window = TestWindow.Open(engine =>
+        {
+            AddCamera(engine, new Vector3(0, 0, -10), Color.Black);
+            var quad = AddQuad(engine, "slanted", Vector3.Zero, new Vector2(4, 4), new Material { Color = Color.Red });
+            quad.Transform.Rotation = Maths.Euler(0, 0, 17);
+        });
+        var frame = window.Frame("multisampled-edges");
+        Assert.True(window.Window.Antialiased);
+        var blended = 0;
+        for (var y = 0; y < frame.Height; y++)
+        {
+            for (var x = 0; x < frame.Width; x++)
+            {
+                var r = frame.At(x, y).R;
+                if (r is > 40 and < 215)
+                    blended++;
+            }
+        }
+        // The four edges of a 115-pixel square, one blended pixel per row or column crossed at least.
+        Assert.True(blended > 300, $"{blended} edge pixels between red and black");
+    }
 }
