@@ -44,6 +44,16 @@ internal sealed class ScrollState
     /// <summary>Scrolls by <paramref name="delta"/> units (positive: down); true when it moved.</summary>
     public bool ScrollBy(float delta) => ScrollTo(Offset + delta);
 
+    /// <summary>A turn of the mouse wheel over <paramref name="owner"/>; true when there was anything to scroll.</summary>
+    public bool Wheel(UIElement owner, Vector2 delta, float step)
+    {
+        if (!CanScroll || delta.Y == 0)
+            return false;
+        if (ScrollBy(-delta.Y * step))
+            owner.MarkChanged();
+        return true;
+    }
+
     public bool ScrollTo(float offset)
     {
         var old = Offset;

@@ -160,41 +160,52 @@ public sealed class UICanvas : Component
     /// <summary>The front-most widget under a canvas point that stops the pointer, or null.</summary>
     public UIElement? HitTest(Vector2 canvasPoint)
     {
-        for (var n = _nodes.Count - 1; n >= 0; n--)
-        {
-            var node = _nodes[n];
-            if (!node.GroupsBlockPointing || !node.ContainsCanvasPoint(canvasPoint))
-                continue;
-            var elements = node.Elements;
-            for (var i = elements.Count - 1; i >= 0; i--)
-            {
-                var e = elements[i];
-                if (e.RaycastTarget && e.IsActiveAndEnabled)
-                    return e;
-            }
-        }
-        return null;
+        var cursor = new HitCursor(_nodes.Count);
+        return NextHit(ref cursor, canvasPoint);
     }
 
     /// <summary>Every widget under a canvas point that stops the pointer, front-most first.</summary>
     public void HitTestAll(Vector2 canvasPoint, float distance, bool includeNonInteractable, List<UIRaycastHit> results)
     {
-        for (var n = _nodes.Count - 1; n >= 0; n--)
+        var cursor = new HitCursor(_nodes.Count);
+        while (NextHit(ref cursor, canvasPoint) is { } e)
         {
-            var node = _nodes[n];
-            if (!node.GroupsBlockPointing || !node.ContainsCanvasPoint(canvasPoint))
-                continue;
-            var elements = node.Elements;
-            for (var i = elements.Count - 1; i >= 0; i--)
-            {
-                var e = elements[i];
-                if (!e.RaycastTarget || !e.IsActiveAndEnabled)
-                    continue;
-                var interactable = e.IsInteractable;
-                if (interactable || includeNonInteractable)
-                    results.Add(new UIRaycastHit(e, this, canvasPoint, distance, interactable));
-            }
+            var interactable = e.IsInteractable;
+            if (interactable || includeNonInteractable)
+                results.Add(new UIRaycastHit(e, this, canvasPoint, distance, interactable));
         }
+    }
+
+    /// <summary>The next widget under the point, going from the front to the back; null when there are no more.</summary>
+    private UIElement? NextHit(ref HitCursor cursor, Vector2 canvasPoint)
+    {
+        while (cursor.Node >= 0)
+        {
+            var node = _nodes[cursor.Node];
+            if (cursor.Element < 0)
+            {
+                if (!node.GroupsBlockPointing || !node.ContainsCanvasPoint(canvasPoint))
+                {
+                    cursor.Node--;
+                    continue;
+                }
+                cursor.Element = node.Elements.Count;
+            }
+            while (--cursor.Element >= 0)
+            {
+                var e = node.Elements[cursor.Element];
+                if (e.RaycastTarget && e.IsActiveAndEnabled)
+                    return e;
+            }
+            cursor.Node--;
+        }
+        return null;
+    }
+
+    private struct HitCursor(int nodes)
+    {
+        public int Node = nodes - 1;
+        public int Element = -1;
     }
 
     protected override void Awake()

@@ -8,20 +8,21 @@ namespace Sombrix.Platform.UI;
 /// whole list with one of its own.
 /// </summary>
 /// <remarks>Frame thread only.</remarks>
-public sealed class UIEvent
+public abstract class UIEventListeners<TListener>
+    where TListener : Delegate
 {
-    private readonly List<Action> _listeners = [];
+    private readonly List<TListener> _listeners = [];
 
     public int ListenerCount => _listeners.Count;
 
-    public void AddListener(Action listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+    public void AddListener(TListener listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
 
-    public void RemoveListener(Action listener) => _listeners.Remove(listener);
+    public void RemoveListener(TListener listener) => _listeners.Remove(listener);
 
     public void RemoveAllListeners() => _listeners.Clear();
 
-    /// <summary>Calls every listener (a listener added or removed meanwhile takes effect next time).</summary>
-    public void Invoke()
+    /// <summary>Calls <paramref name="call"/> for every listener (one added or removed meanwhile takes effect next time).</summary>
+    private protected void Raise<TState>(TState state, Action<TListener, TState> call)
     {
         var count = _listeners.Count;
         if (count == 0)
@@ -29,60 +30,27 @@ public sealed class UIEvent
         var snapshot = count == 1 ? null : _listeners.ToArray();
         for (var i = 0; i < count; i++)
         {
-            var listener = snapshot is null ? _listeners[0] : snapshot[i];
             try
             {
-                listener();
+                call(snapshot is null ? _listeners[0] : snapshot[i], state);
             }
             catch (Exception e)
             {
-                UIEventLog.Report(e);
+                Log.Error($"{e.GetType().Name} in an interface event listener: {e.Message}");
+                Log.Debug(e.ToString());
             }
         }
     }
 }
 
-/// <summary>A list of callbacks that receive a value (the new text, the new state, an index).</summary>
-/// <remarks>Frame thread only.</remarks>
-public sealed class UIEvent<T>
+/// <summary>Callbacks without a value (a click).</summary>
+public sealed class UIEvent : UIEventListeners<Action>
 {
-    private readonly List<Action<T>> _listeners = [];
-
-    public int ListenerCount => _listeners.Count;
-
-    public void AddListener(Action<T> listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
-
-    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
-
-    public void RemoveAllListeners() => _listeners.Clear();
-
-    /// <summary>Calls every listener with <paramref name="value"/>.</summary>
-    public void Invoke(T value)
-    {
-        var count = _listeners.Count;
-        if (count == 0)
-            return;
-        var snapshot = count == 1 ? null : _listeners.ToArray();
-        for (var i = 0; i < count; i++)
-        {
-            var listener = snapshot is null ? _listeners[0] : snapshot[i];
-            try
-            {
-                listener(value);
-            }
-            catch (Exception e)
-            {
-                UIEventLog.Report(e);
-            }
-        }
-    }
+    public void Invoke() => Raise(0, static (listener, _) => listener());
 }
 
-internal static class UIEventLog
+/// <summary>Callbacks that receive a value (the new text, the new state, an index).</summary>
+public sealed class UIEvent<T> : UIEventListeners<Action<T>>
 {
-    public static void Report(Exception e)
-    {
-        Log.Error($"{e.GetType().Name} in an interface event listener: {e.Message}");
-        Log.Debug(e.ToString());
-    }
+    public void Invoke(T value) => Raise(value, static (listener, v) => listener(v));
 }

@@ -28,9 +28,6 @@ public sealed class UIIconListView : UIItemsView
     /// <summary>Side of one tile; 0 takes the theme's.</summary>
     public float TileSize { get; set; }
 
-    /// <summary>Text shown while there are no items.</summary>
-    public string EmptyText { get; set; } = "";
-
     public override int ItemCount => Items.Count;
 
     /// <summary>The selected item, or null.</summary>
@@ -64,21 +61,12 @@ public sealed class UIIconListView : UIItemsView
         var pad = theme.SpacingSmall * scale;
         var iconBox = new Rect(cell.X + pad, cell.Y + pad, cell.Width - 2 * pad, cell.Height - 3 * pad - labelHeight);
         if (item.Icon is { } icon)
-            painter.DrawImage(Fit(iconBox, icon), icon, Runtime.Color.White);
+            painter.DrawImage(UIImage.Fit(iconBox, (float)icon.Width / icon.Height), icon, Runtime.Color.White);
         else
-            painter.DrawImage(Fit(iconBox, UIIcons.File).Inset(iconBox.Height * 0.15f), UIIcons.File, theme.TextMuted);
+            painter.DrawImage(UIImage.Fit(iconBox, 1).Inset(iconBox.Height * 0.15f), UIIcons.File, theme.TextMuted);
         var name = TextLayout.Ellipsize(item.Name, fontSize, (cell.Width - 2 * pad) / scale, painter.Measurer);
         painter.DrawText(new Rect(cell.X + pad, cell.Bottom - pad - labelHeight, cell.Width - 2 * pad, labelHeight), name, fontSize,
             selected ? theme.Text : theme.TextMuted, TextAlignment.Center);
-    }
-
-    protected override void PaintEmpty(UIPainter painter, Rect rect)
-    {
-        if (EmptyText.Length == 0)
-            return;
-        var theme = Theme;
-        var h = painter.LineHeight(theme.FontSize);
-        painter.DrawText(new Rect(rect.X, rect.Y + (rect.Height - h) / 2, rect.Width, h), EmptyText, theme.FontSize, theme.TextMuted, TextAlignment.Center);
     }
 
     internal void OnInserted(int index) => ShiftSelection(index, +1);
@@ -88,20 +76,6 @@ public sealed class UIIconListView : UIItemsView
     internal void OnReset() => ItemsChanged();
 
     private float Tile => TileSize > 0 ? TileSize : Theme.IconTileSize;
-
-    private static Rect Fit(Rect box, Texture2D picture)
-    {
-        var aspect = (float)picture.Width / picture.Height;
-        if (box.Width <= 0 || box.Height <= 0)
-            return box;
-        if (box.Width / box.Height > aspect)
-        {
-            var w = box.Height * aspect;
-            return new Rect(box.X + (box.Width - w) / 2, box.Y, w, box.Height);
-        }
-        var h = box.Width / aspect;
-        return new Rect(box.X, box.Y + (box.Height - h) / 2, box.Width, h);
-    }
 }
 
 /// <summary>The items of an <see cref="UIIconListView"/>; changing them updates the view and its selection.</summary>

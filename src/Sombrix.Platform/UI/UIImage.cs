@@ -69,20 +69,21 @@ public sealed class UIImage : UIElement
     }
 
     /// <summary>Where the picture is drawn inside <paramref name="rect"/> (all of it unless the aspect is kept).</summary>
-    public Rect PictureRect(Rect rect)
+    public Rect PictureRect(Rect rect) =>
+        !_preserveAspect || _texture is null ? rect : Fit(rect, _texture.Width * _uv.Width / (_texture.Height * _uv.Height));
+
+    /// <summary>The largest rectangle of the given aspect ratio (width / height) centred in <paramref name="box"/>.</summary>
+    public static Rect Fit(Rect box, float aspect)
     {
-        if (!_preserveAspect || _texture is null || rect.Width <= 0 || rect.Height <= 0)
-            return rect;
-        var aspect = _texture.Width * _uv.Width / (_texture.Height * _uv.Height);
-        if (!(aspect > 0) || float.IsInfinity(aspect))
-            return rect;
-        if (rect.Width / rect.Height > aspect)
+        if (box.Width <= 0 || box.Height <= 0 || !(aspect > 0) || float.IsInfinity(aspect))
+            return box;
+        if (box.Width / box.Height > aspect)
         {
-            var w = rect.Height * aspect;
-            return new Rect(rect.X + (rect.Width - w) / 2, rect.Y, w, rect.Height);
+            var w = box.Height * aspect;
+            return new Rect(box.X + (box.Width - w) / 2, box.Y, w, box.Height);
         }
-        var h = rect.Width / aspect;
-        return new Rect(rect.X, rect.Y + (rect.Height - h) / 2, rect.Width, h);
+        var h = box.Width / aspect;
+        return new Rect(box.X, box.Y + (box.Height - h) / 2, box.Width, h);
     }
 
     protected internal override void Paint(UIPainter painter)

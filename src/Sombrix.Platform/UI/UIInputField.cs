@@ -350,14 +350,7 @@ public sealed class UIInputField : UIElement
         _scroll.Release();
     }
 
-    protected internal override bool OnScroll(Vector2 delta)
-    {
-        if (!_scroll.CanScroll || delta.Y == 0)
-            return false;
-        if (_scroll.ScrollBy(-delta.Y * Theme.ScrollStep))
-            MarkChanged();
-        return true;
-    }
+    protected internal override bool OnScroll(Vector2 delta) => _scroll.Wheel(this, delta, Theme.ScrollStep);
 
     protected internal override void Paint(UIPainter painter)
     {

@@ -222,19 +222,25 @@ public abstract class UIItemsView : UIElement
         _scroll.Paint(painter, rect, scale, false);
     }
 
-    /// <summary>Draws what shows while there are no items (nothing by default).</summary>
-    protected virtual void PaintEmpty(UIPainter painter, Rect rect)
+    /// <summary>Shown in the middle while there are no items.</summary>
+    public string EmptyText
     {
+        get => _emptyText;
+        set => SetField(ref _emptyText, value ?? "");
     }
 
-    protected internal override bool OnScroll(Vector2 delta)
+    private string _emptyText = "";
+
+    private void PaintEmpty(UIPainter painter, Rect rect)
     {
-        if (!_scroll.CanScroll || delta.Y == 0)
-            return false;
-        if (_scroll.ScrollBy(-delta.Y * Theme.ScrollStep))
-            MarkChanged();
-        return true;
+        if (_emptyText.Length == 0)
+            return;
+        var theme = Theme;
+        var h = painter.LineHeight(theme.FontSize) * Area.Scale.Y;
+        painter.DrawText(new Rect(rect.X, rect.Y + (rect.Height - h) / 2, rect.Width, h), _emptyText, theme.FontSize, theme.TextMuted, TextAlignment.Center);
     }
+
+    protected internal override bool OnScroll(Vector2 delta) => _scroll.Wheel(this, delta, Theme.ScrollStep);
 
     protected internal override void OnPointerExit() => SetHover(-1);
 

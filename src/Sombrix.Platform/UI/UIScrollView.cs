@@ -115,15 +115,8 @@ public sealed class UIScrollView : UIElement
 
     protected internal override bool OnScroll(Vector2 delta)
     {
-        if (!_scroll.CanScroll || delta.Y == 0)
-            return false;
-        var step = ScrollStep > 0 ? ScrollStep : Theme.ScrollStep;
-        if (_scroll.ScrollBy(-delta.Y * step))
-        {
-            _pendingNormalized = float.NaN;
-            MarkChanged();
-        }
-        return true;
+        _pendingNormalized = float.NaN;
+        return _scroll.Wheel(this, delta, ScrollStep > 0 ? ScrollStep : Theme.ScrollStep);
     }
 
     protected internal override void OnPointerDown(in PointerEvent e)

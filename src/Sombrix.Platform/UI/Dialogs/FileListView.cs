@@ -29,9 +29,6 @@ public sealed class FileListView : UIItemsView
         }
     }
 
-    /// <summary>Shown in the middle while the folder has no entries to list.</summary>
-    public string EmptyText { get; set; } = "";
-
     public override int ItemCount => _entries.Count;
 
     /// <summary>Where the name column starts, from the list's left edge (for a header above it).</summary>
@@ -89,14 +86,5 @@ public sealed class FileListView : UIItemsView
             painter.DrawText(new Rect(rect.Right - pad - date - bytes, sy, bytes - pad, smallHeight), FileDialogModel.FormatSize(entry.Size), small, theme.TextMuted, TextAlignment.Right);
         if (entry.Modified > DateTime.MinValue)
             painter.DrawText(new Rect(rect.Right - date, sy, date - pad, smallHeight), entry.Modified.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture), small, theme.TextMuted);
-    }
-
-    protected override void PaintEmpty(UIPainter painter, Rect rect)
-    {
-        if (EmptyText.Length == 0)
-            return;
-        var theme = Theme;
-        var h = painter.LineHeight(theme.FontSize) * Area.Scale.Y;
-        painter.DrawText(new Rect(rect.X, rect.Y + (rect.Height - h) / 2, rect.Width, h), EmptyText, theme.FontSize, theme.TextMuted, TextAlignment.Center);
     }
 }

@@ -16,12 +16,7 @@ public static class NativeFileDialog
     public static void OpenFilePanel(string openFileTitle, string startingPath, string[] extensions, Action<bool, string?> action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        var result = Show(FileDialogMode.OpenFile, openFileTitle, startingPath, extensions, null);
-        var path = result.Paths.Count > 0 ? result.Paths[0] : null;
-        if (result.Canceled || string.IsNullOrEmpty(path))
-            action(true, null);
-        else
-            action(false, path);
+        AnswerOne(Show(FileDialogMode.OpenFile, openFileTitle, startingPath, extensions, null), action);
     }
 
     /// <summary>A dialog to choose a file to write, proposing <paramref name="defaultName"/>; <paramref name="message"/> is not shown.</summary>
@@ -29,12 +24,7 @@ public static class NativeFileDialog
     public static void SaveFilePanel(string title, string message, string startingPath, string defaultName, string[] extensions, Action<bool, string?> action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        var result = Show(FileDialogMode.SaveFile, title, startingPath, extensions, defaultName);
-        var path = result.Paths.Count > 0 ? result.Paths[0] : null;
-        if (result.Canceled || string.IsNullOrEmpty(path))
-            action(true, null);
-        else
-            action(false, path);
+        AnswerOne(Show(FileDialogMode.SaveFile, title, startingPath, extensions, defaultName), action);
     }
 
     /// <summary>A dialog to pick several files.</summary>
@@ -47,6 +37,15 @@ public static class NativeFileDialog
             action(true, null);
         else
             action(false, result.Paths.ToArray());
+    }
+
+    private static void AnswerOne(FileDialogResult result, Action<bool, string?> action)
+    {
+        var path = result.Paths.Count > 0 ? result.Paths[0] : null;
+        if (result.Canceled || string.IsNullOrEmpty(path))
+            action(true, null);
+        else
+            action(false, path);
     }
 
     private static FileDialogResult Show(FileDialogMode mode, string title, string startingPath, string[] extensions, string? proposedName)
