@@ -47,13 +47,16 @@ public static class Requirements
     private static extern uint geteuid();
 }
 
-/// <summary>A fact that needs a display (Xvfb in CI).</summary>
+/// <summary>A fact that needs a display (Xvfb in CI), and the command-line tools named, if any.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
+    public WindowFactAttribute(params string[] tools)
     {
+        var missing = tools.Where(t => !Requirements.HasTool(t)).ToArray();
         if (!Requirements.HasDisplay)
             Skip = "needs a display: run under xvfb-run (./test.sh does when it is installed)";
+        else if (missing.Length > 0)
+            Skip = "needs " + string.Join(", ", missing) + " (.ci/run installs it)";
     }
 }
 

@@ -11,6 +11,7 @@ namespace Sombrix.Platform.Raylib.Input;
 public sealed class RaylibInput : IInputSource
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] s_keys = BuildKeyTable();
+    private static readonly Key[] s_byRaylib = BuildReverseTable();
 
     /// <summary>Desktops have no magnetometer; the flag is kept so callers can switch it.</summary>
     public bool MagnetometerEnabled { get; set; }
@@ -26,6 +27,14 @@ public sealed class RaylibInput : IInputSource
                     frame.AddKeyRepeat(key);
             }
         }
+        // A tap shorter than a frame is over before the frame is read; raylib still queues it,
+        // and it counts as held for this one frame (a quick Backspace must not be lost).
+        int pressed;
+        while ((pressed = (int)Raylib_cs.Raylib.GetKeyPressed()) != 0)
+        {
+            if ((uint)pressed < (uint)s_byRaylib.Length && s_byRaylib[pressed] != Key.None)
+                frame.SetKey(s_byRaylib[pressed], true);
+        }
         int c;
         while ((c = Raylib_cs.Raylib.GetCharPressed()) != 0)
             frame.AddTypedCodePoint(c);
@@ -40,6 +49,17 @@ public sealed class RaylibInput : IInputSource
         frame.SetMouseButton(4, Raylib_cs.Raylib.IsMouseButtonDown(RlMouse.Forward));
         // No touches: the desktop window has none, and raylib's touch points there only mirror
         // the mouse, which would count every click twice.
+    }
+
+    private static Key[] BuildReverseTable()
+    {
+        var table = new Key[512];
+        foreach (var (key, raylib) in s_keys)
+        {
+            if ((uint)raylib < (uint)table.Length)
+                table[(int)raylib] = key;
+        }
+        return table;
     }
 
     private static (Key, KeyboardKey)[] BuildKeyTable()

@@ -255,6 +255,34 @@ public class WidgetWindowTests
         Assert.Equal(1, clicks);
     }
 
+    [WindowFact("xdotool")]
+    public void Keys_tapped_faster_than_a_frame_still_reach_the_focused_field()
+    {
+        UIInputField field = null!;
+        using var window = TestWindow.Open(engine =>
+        {
+            var canvas = Widgets.ScreenCanvas(engine, "Form");
+            field = Widgets.InputField(canvas.SceneObject);
+            field.Area.Place(20, 20, 400, 30);
+            field.Text = "abc";
+        }, 640, 360);
+        window.Frame(frames: 2);
+        UISystem.For(window.Engine).SetFocus(field);
+        field.CaretPosition = 3;
+        window.Frame(frames: 2);
+        // The pointer over the window gives it the keyboard on a display without a window manager.
+        Requirements.Run("xdotool", "mousemove", "--sync", "100", "100");
+        // Press and release go out together, well inside one frame.
+        Requirements.Run("xdotool", "key", "--delay", "0", "BackSpace");
+        Requirements.Run("xdotool", "type", "--delay", "0", "xy");
+        for (var i = 0; i < 10 && field.Text != "abxy"; i++)
+        {
+            Thread.Sleep(20);
+            window.Window.Step();
+        }
+        Assert.Equal("abxy", field.Text);
+    }
+
     private static string[] DialogTree(string root)
     {
         string[] folders = ["Ambient", "Archive 2", "Archive 10", "Drafts", ".cache"];
