@@ -240,6 +240,40 @@ public class FileDialogTests
     }
 
     [Fact]
+    public void A_dialog_opened_by_a_button_answers_inside_the_click_and_the_window_works_on_afterwards()
+    {
+        using var d = new DialogDriver(s_tree);
+        var canvas = UISystem.For(d.Host.Engine).Canvases[0];
+        var load = Widgets.Button(canvas.SceneObject, "Load");
+        load.Area.Place(10, 10, 100, 30);
+        var log = new List<string>();
+        load.OnClick.AddListener(() =>
+        {
+            log.Add("click");
+            NativeFileDialog.OpenFilePanel("Load Session", d.Tree["sessions"], ["zup"], (c, p) => log.Add(c ? "canceled" : Path.GetFileName(p!)));
+            log.Add("returned");
+        });
+        d.Host.Step();
+        d.Press(Key.DownArrow).Press(Key.DownArrow).Press(Key.Enter); // past the folder "deep"
+        d.Input.MousePosition = new Vector2(50, 25);
+        d.Host.Step();
+        d.Input.PressMouse();
+        d.Host.Step();
+        d.Input.ReleaseMouse();
+        d.Host.Step();
+        Assert.Equal(["click", "One.zup", "returned"], log);
+
+        // The Enter that chose the file is not seen again, and the button still works.
+        d.Press(Key.Escape);
+        d.Host.RunFrames(3);
+        d.Input.PressMouse();
+        d.Host.Step();
+        d.Input.ReleaseMouse();
+        d.Host.Step();
+        Assert.Equal(["click", "One.zup", "returned", "click", "canceled", "returned"], log);
+    }
+
+    [Fact]
     public void A_window_that_closes_while_the_dialog_is_open_cancels_it()
     {
         using var d = new DialogDriver(s_tree);
