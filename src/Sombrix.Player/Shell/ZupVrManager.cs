@@ -39,6 +39,8 @@ public sealed class ZupVrManager : Component
     private static readonly string TriggerAxisRightMixedReality = "MixedReality_TriggerRight";
 
     /// <summary>The Daydream controller set-up is currently applied (shared by every manager, as the SDK's components are).</summary>
+    /// <remarks>One per frame thread: a program has one, and engines that tests run side by side do not share it.</remarks>
+    [ThreadStatic]
     public static bool isDaydream;
 
     /// <summary>The left hand model (scene setting).</summary>

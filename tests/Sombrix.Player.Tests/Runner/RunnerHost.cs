@@ -90,9 +90,14 @@ internal sealed class RunnerHost : IDisposable
 
     public SessionManager Load(string scene)
     {
+        LoadScene(scene);
+        return Runner;
+    }
+
+    public void LoadScene(string scene)
+    {
         Host.Engine.Scenes.LoadAsync(scene);
         Assert.True(Host.RunUntil(() => Host.Engine.Scenes.GetSceneByName(scene) is { IsLoaded: true }, 10));
-        return Runner;
     }
 
     /// <summary>Runs frames until the runner has a length and its lead-in runs (the audio file is read on another thread).</summary>

@@ -194,4 +194,18 @@ public class SessionRunnerTests
         Assert.Equal(6, sync.binauralEmitter.BinauralFrequency, 3);
         Assert.Equal(180, sync.binauralEmitter.BaseFrequency, 3);
     }
+
+    [Fact]
+    public void The_carrier_outlives_scene_changes_and_a_scene_without_a_runner_empties_it()
+    {
+        using var r = new RunnerHost();
+        r.Host.Engine.Scenes.Register("hub", s => s.CreateObject("Menu"));
+        r.Carrier.sessionfile = "/somewhere/session.zupcore";
+        r.Carrier.mindMassageTemplate = new Template("massage", _ => { });
+        r.LoadScene("hub");
+
+        Assert.Null(r.Carrier.sessionfile);
+        Assert.Null(r.Carrier.mindMassageTemplate);
+        Assert.Equal(Sombrix.Platform.Runtime.SceneManager.SurvivorSceneName, r.Carrier.SceneObject.Scene!.Name);
+    }
 }

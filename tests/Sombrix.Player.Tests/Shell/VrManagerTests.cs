@@ -339,3 +339,48 @@ public class VrManagerTests
         Assert.Equal(expected, rig.Manager.GetControllerType());
     }
 }
+
+public class DaydreamControllerTests
+{
+    [Fact]
+    public void On_Daydream_the_right_hand_model_follows_the_arm_model_and_the_set_up_goes_again_on_another_platform()
+    {
+        var xr = new ScriptedXrLayer();
+        xr.AddDevice("Daydream");
+        xr.AddDevice("Oculus", "Quest", 72);
+        xr.SetLoadedDevice("Daydream");
+        using var host = new HeadlessHost(new HeadlessHostOptions { Xr = xr });
+        var e = host.Engine;
+        SimpleHandModel right;
+        ZupVrManager manager;
+        RecordingGazePointer pointer;
+        using (e.BeginConstruction())
+        {
+            right = e.CreateObject("RightHand").AddComponent<SimpleHandModel>();
+            right.SceneObject.AddComponent<TrackedPoseDriver>().Node = XrNode.RightHand;
+            pointer = e.CreateObject("Pointer").AddComponent<RecordingGazePointer>();
+            manager = e.CreateObject("VR").AddComponent<ZupVrManager>();
+            manager.RightRemote = right;
+        }
+        host.GoogleVr.SetDevice(GvrControllerHand.Right, new GvrControllerDevice { State = GvrConnectionState.Connected, Position = new Vector3(0.2f, -0.5f, 0.3f) });
+        manager.ShowControllers(true);
+        host.RunFrames(2);
+
+        Assert.True(ZupVrManager.isDaydream);
+        Assert.False(right.SceneObject.GetComponent<TrackedPoseDriver>()!.Enabled);
+        Assert.True(right.SceneObject.GetComponent<GvrArmModel>()!.Enabled);
+        Assert.Same(right.SceneObject.GetComponent<GvrArmModel>(), right.SceneObject.GetComponent<GvrTrackedController>()!.ArmModel);
+        Assert.NotNull(manager.SceneObject.GetComponent<GvrControllerInput>());
+        Assert.True(manager.usingRightController && right.visible);
+        Assert.Equal(Hand.RIGHT, manager.mainHand);
+        Assert.Equal((right.Transform, true), pointer.Calls[^1]);
+
+        xr.SetLoadedDevice("Oculus");
+        manager.UpdateVrPlatform();
+        host.Step();
+        Assert.False(ZupVrManager.isDaydream);
+        Assert.True(right.SceneObject.GetComponent<TrackedPoseDriver>()!.Enabled);
+        Assert.False(right.SceneObject.GetComponent<GvrArmModel>()!.Enabled);
+        Assert.False(right.SceneObject.GetComponent<GvrTrackedController>()!.Enabled);
+    }
+}
