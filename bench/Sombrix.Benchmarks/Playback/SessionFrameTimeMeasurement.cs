@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Sombrix.Platform.Audio;
 using Sombrix.Platform.Raylib;
+using Sombrix.Platform.Rendering;
 using Sombrix.Platform.Storage;
 using Sombrix.Player.Playback;
 using Sombrix.Player.Playback.Scenes;
@@ -32,8 +33,17 @@ internal static class SessionFrameTimeMeasurement
         {
             using var audio = new SilentAudioOutput();
             var engine = Sombrix.Player.Program.CreateEngine(AppFolders.UnderRoot(PlayerFolders.ProgramName, root), audio);
-            Sombrix.Player.Program.StartScenes(engine, BuiltInSessionScene.SceneName);
+            engine.Scenes.Register("empty", s => s.CreateObject("Camera").AddComponent<Camera>());
+            engine.Scenes.LoadAsync("empty");
             using var window = WindowHost.Open(engine, new WindowHostOptions { Title = "Sombrix frame times", Width = 1280, Height = 720, Resizable = false });
+            // Uncapped: the host caps at the display rate when no target is set.
+            engine.Time.TargetFrameRate = 100_000;
+            engine.Time.VSyncCount = 0;
+            for (var i = 0; i < 120; i++)
+                window.Step();
+            var empty = Measure(window, null);
+            engine.Scenes.UnloadAsync("empty");
+            Sombrix.Player.Program.StartScenes(engine, BuiltInSessionScene.SceneName);
             SessionManager? runner = null;
             while (runner is not { sessionRunning: true })
             {
@@ -46,28 +56,18 @@ internal static class SessionFrameTimeMeasurement
             {
                 Interval = 0.25f, FadeInTime = 0.4f, FadeOutTime = 0.4f, StayMin = 0.6f, StayMax = 1f, MaxOpacity = 0.3f, ScaleMin = 0.9f, ScaleMax = 1.1f,
             });
-            // Uncapped: the host caps at the display rate when no target is set.
             engine.Time.TargetFrameRate = 100_000;
             engine.Time.VSyncCount = 0;
             for (var i = 0; i < 240; i++)
                 window.Step();
 
-            var times = new double[MeasuredFrames];
             var shown = 0L;
-            var clock = new Stopwatch();
-            for (var i = 0; i < MeasuredFrames; i++)
-            {
-                clock.Restart();
-                window.Step();
-                times[i] = clock.Elapsed.TotalMilliseconds;
-                shown += texts.SublimTexts?.Count(t => t.Opacity > 0.01f) ?? 0;
-            }
-            Array.Sort(times);
-            var mean = times.Average();
+            var session = Measure(window, () => shown += texts.SublimTexts?.Count(t => t.Opacity > 0.01f) ?? 0);
             var c = CultureInfo.InvariantCulture;
-            Console.WriteLine(string.Create(c, $"session scene 1280x720, {MeasuredFrames} frames, pool of {texts.SublimTexts?.Count ?? 0} text subliminals ({shown / (double)MeasuredFrames:F1} on screen on average), strobe {(runner.MindSyncManager!.blinker!.TurnedOn ? "on" : "off")}, script line {runner.HypnoScript!.currentLineIndex}"));
-            Console.WriteLine(string.Create(c, $"frame time mean {mean:F2} ms, median {times[MeasuredFrames / 2]:F2} ms, 95th {times[MeasuredFrames * 95 / 100]:F2} ms, 99th {times[MeasuredFrames * 99 / 100]:F2} ms, worst {times[^1]:F2} ms"));
-            Console.WriteLine(string.Create(c, $"{1000 / mean:F0} frames per second on average; the 60 fps budget of 16.67 ms is {16.667 / mean:F1}x the mean and {16.667 / times[MeasuredFrames * 99 / 100]:F1}x the 99th percentile"));
+            Console.WriteLine(string.Create(c, $"1280x720, {MeasuredFrames} frames each; session scene with a pool of {texts.SublimTexts?.Count ?? 0} text subliminals ({shown / (double)MeasuredFrames:F1} on screen on average), strobe {(runner.MindSyncManager!.blinker!.TurnedOn ? "on" : "off")}, script line {runner.HypnoScript!.currentLineIndex}"));
+            Console.WriteLine("empty scene   " + empty.Describe());
+            Console.WriteLine("session scene " + session.Describe());
+            Console.WriteLine(string.Create(c, $"session/empty mean {session.Mean / empty.Mean:F2}x; {1000 / session.Mean:F0} frames per second on average, 60 fps budget 16.67 ms = {16.667 / session.Mean:F1}x the mean, {16.667 / session.P99:F1}x the 99th percentile"));
             engine.Shutdown();
             return 0;
         }
@@ -76,5 +76,26 @@ internal static class SessionFrameTimeMeasurement
             if (Directory.Exists(root))
                 Directory.Delete(root, recursive: true);
         }
+    }
+
+    private static Times Measure(WindowHost window, Action? perFrame)
+    {
+        var times = new double[MeasuredFrames];
+        var clock = new Stopwatch();
+        for (var i = 0; i < MeasuredFrames; i++)
+        {
+            clock.Restart();
+            window.Step();
+            times[i] = clock.Elapsed.TotalMilliseconds;
+            perFrame?.Invoke();
+        }
+        Array.Sort(times);
+        return new Times(times.Average(), times[MeasuredFrames / 2], times[MeasuredFrames * 95 / 100], times[MeasuredFrames * 99 / 100], times[^1]);
+    }
+
+    private readonly record struct Times(double Mean, double Median, double P95, double P99, double Worst)
+    {
+        public string Describe() => string.Create(CultureInfo.InvariantCulture,
+            $"frame time mean {Mean:F2} ms, median {Median:F2} ms, 95th {P95:F2} ms, 99th {P99:F2} ms, worst {Worst:F2} ms");
     }
 }
