@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Playback benchmarks: the brainwave tone generator against ffmpeg's sine source (installed
-# here when missing), and the generator's accuracy over one hour.
+# here when missing), the generator's accuracy over one hour, and the session scene's frame
+# times in a 1280x720 window (under Xvfb when there is no display).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 if ! command -v ffmpeg >/dev/null 2>&1; then
@@ -17,3 +18,8 @@ if [ "$#" -eq 0 ]; then
 fi
 dotnet run -c Release --project bench/Sombrix.Benchmarks -- "$@"
 dotnet run -c Release --project bench/Sombrix.Benchmarks -- tone-accuracy
+frames=(dotnet run -c Release --project bench/Sombrix.Benchmarks -- session-frames)
+if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
+    frames=(xvfb-run -a -s "-screen 0 1280x720x24" "${frames[@]}")
+fi
+"${frames[@]}"
