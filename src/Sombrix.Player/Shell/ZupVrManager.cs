@@ -259,25 +259,9 @@ public sealed class ZupVrManager : Component
         UpdateMainHand();
     }
 
-    public void SetLeftControllerUsed(bool used)
-    {
-        Log.Info("SetLeftControllerUsed: " + (used ? "True" : "False"));
-        usingLeftController = used;
-        LeftRemote?.SetVisibility(used && controllersShouldBeVisible);
-        if (used && _vrPlatform == VrPlatform.DAYDREAM)
-            LeftRemote?.SceneObject.SetActive(true);
-        UpdateMainHand();
-    }
+    public void SetLeftControllerUsed(bool used) => SetControllerUsed("SetLeftControllerUsed: ", LeftRemote, ref usingLeftController, used);
 
-    public void SetRightControllerUsed(bool used)
-    {
-        Log.Info("SetRightControllerUsed: " + (used ? "True" : "False"));
-        usingRightController = used;
-        RightRemote?.SetVisibility(used && controllersShouldBeVisible);
-        if (used && _vrPlatform == VrPlatform.DAYDREAM)
-            RightRemote?.SceneObject.SetActive(true);
-        UpdateMainHand();
-    }
+    public void SetRightControllerUsed(bool used) => SetControllerUsed("SetRightControllerUsed: ", RightRemote, ref usingRightController, used);
 
     protected override void Awake()
     {
@@ -517,6 +501,16 @@ public sealed class ZupVrManager : Component
             SetRightControllerUsed(true);
 
         CheckAndFixImpossibleInputCombination();
+    }
+
+    private void SetControllerUsed(string logPrefix, IHandModel? model, ref bool inUse, bool used)
+    {
+        Log.Info(logPrefix + (used ? "True" : "False"));
+        inUse = used;
+        model?.SetVisibility(used && controllersShouldBeVisible);
+        if (used && _vrPlatform == VrPlatform.DAYDREAM)
+            model?.SceneObject.SetActive(true);
+        UpdateMainHand();
     }
 
     private void FadeOut(bool moved, ref float timer, ref bool present)

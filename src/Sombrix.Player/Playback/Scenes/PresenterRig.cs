@@ -53,21 +53,8 @@ public static class PresenterRig
         ArgumentNullException.ThrowIfNull(effectRoot);
         ArgumentNullException.ThrowIfNull(camera);
 
-        var textDisplay = effectRoot.CreateChild("HypnoText", ScriptTextPosition);
-        textDisplay.AddComponent<TextMesh>(t =>
+        var hypnoText = ShadowedText(effectRoot, "HypnoText", ScriptTextPosition, 0.2f, t =>
         {
-            t.CharacterSize = 0.2f;
-            t.Color = TextColor;
-        });
-        // A soft dark copy just behind keeps the words readable over the bright arms.
-        textDisplay.CreateChild("Shadow", new Vector3(0.012f, -0.012f, 0.01f)).AddComponent<TextMesh>(t =>
-        {
-            t.CharacterSize = 0.2f;
-            t.Color = new Color(0.02f, 0.01f, 0.06f, 0.75f);
-        });
-        var hypnoText = textDisplay.AddComponent<TextSubliminal>(t =>
-        {
-            t.RenderMode = TextSubliminal.Mode.Mode_3dMesh;
             t.MaxAlpha = 0.92f;
             t.FadeInTime = 0.5f;
             t.FadeOutTime = 0.6f;
@@ -113,6 +100,33 @@ public static class PresenterRig
         });
 
         return new Presenters(script, textSubliminals, pictureSubliminals, spiralChanger, fader);
+    }
+
+    /// <summary>
+    /// A text display drawn as a text mesh with a soft dark copy just behind it, faded as one:
+    /// the script's lines, and any message a scene shows over its visuals.
+    /// </summary>
+    public static TextSubliminal ShadowedText(SceneObject parent, string name, Vector3 position, float characterSize, Action<TextSubliminal> configure)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        ArgumentNullException.ThrowIfNull(configure);
+        var display = parent.CreateChild(name, position);
+        display.AddComponent<TextMesh>(t =>
+        {
+            t.CharacterSize = characterSize;
+            t.Color = TextColor;
+        });
+        // The shadow keeps the words readable over the spiral's bright arms.
+        display.CreateChild("Shadow", new Vector3(0.06f * characterSize, -0.06f * characterSize, 0.01f)).AddComponent<TextMesh>(t =>
+        {
+            t.CharacterSize = characterSize;
+            t.Color = new Color(0.02f, 0.01f, 0.06f, 0.75f);
+        });
+        return display.AddComponent<TextSubliminal>(t =>
+        {
+            t.RenderMode = TextSubliminal.Mode.Mode_3dMesh;
+            configure(t);
+        });
     }
 
     /// <summary>A flashed text: a text mesh in the scene, faded by its own opacity.</summary>

@@ -84,21 +84,8 @@ public sealed class SessionPlayerScene : SceneDefinition
 
         var audio = scene.CreateObject("SessionAudio").AddComponent<AudioPlayer>();
 
-        var statusObject = camera.CreateChild("StatusText", new Vector3(0, -0.4f, 3));
-        statusObject.AddComponent<TextMesh>(t =>
+        var status = PresenterRig.ShadowedText(camera, "StatusText", new Vector3(0, -0.4f, 3), 0.16f, t =>
         {
-            t.CharacterSize = 0.16f;
-            t.Color = PresenterRig.TextColor;
-        });
-        // A dark copy just behind keeps the words readable over the spiral's bright arms.
-        statusObject.CreateChild("Shadow", new Vector3(0.01f, -0.01f, 0.01f)).AddComponent<TextMesh>(t =>
-        {
-            t.CharacterSize = 0.16f;
-            t.Color = new Color(0.02f, 0.01f, 0.06f, 0.8f);
-        });
-        var status = statusObject.AddComponent<TextSubliminal>(t =>
-        {
-            t.RenderMode = TextSubliminal.Mode.Mode_3dMesh;
             t.MaxAlpha = 0.95f;
             t.WrapColumns = 60;
         });
