@@ -208,4 +208,20 @@ public class SessionRunnerTests
         Assert.Null(r.Carrier.mindMassageTemplate);
         Assert.Equal(Sombrix.Platform.Runtime.SceneManager.SurvivorSceneName, r.Carrier.SceneObject.Scene!.Name);
     }
+
+    [Fact]
+    public void A_write_back_that_fails_is_logged_and_the_session_starts_all_the_same()
+    {
+        using var r = new RunnerHost();
+        var core = r.Install("taken", RunnerHost.Record(script: "0 | 20 | Hello"));
+        var runner = r.Play(core);
+        r.RunUntilInitialized();
+        // The core file's place is taken by a folder: moving the new file over it fails.
+        File.Delete(core);
+        Directory.CreateDirectory(core);
+
+        Assert.True(r.Host.RunUntil(() => runner.sessionRunning, 100));
+        Assert.Contains(r.Host.Log.Messages, m => m.StartsWith("The session's lengths could not be stored: ", StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFiles(r.Folders.LibraryFolder));
+    }
 }

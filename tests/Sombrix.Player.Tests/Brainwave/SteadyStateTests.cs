@@ -1,0 +1,38 @@
+using Sombrix.Platform.Testing;
+using Sombrix.Player.Shell;
+
+namespace Sombrix.Player.Tests.Brainwave;
+
+public class SteadyStateTests
+{
+    [Fact]
+    public void Frames_of_a_holding_sequence_with_strobe_generator_and_VR_manager_allocate_nothing()
+    {
+        using var host = new HeadlessHost(new HeadlessHostOptions { FrameDuration = 1.0 / 60, InMemoryPreferences = true });
+        host.Engine.CreateObject("VR").AddComponent<ZupVrManager>();
+        var rig = new BrainwaveRig(host);
+        rig.Sync.InitFromFileSettings(BrainwaveRig.Settings(wake: 12, trance: 6, bringDown: 2));
+        rig.Sync.sessionTime = -1;
+        rig.Sync.StartNow();
+        var voice = Assert.Single(host.Audio.Generators);
+        var buffer = new float[512 * 2];
+        host.RunSeconds(4);
+
+        // The runtime may allocate on this thread while it recompiles a hot method; an allocation of
+        // the frame itself would show in every window of frames.
+        var fewest = long.MaxValue;
+        for (var window = 0; window < 5 && fewest > 0; window++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 120; i++)
+            {
+                host.Step();
+                voice.Render(buffer);
+            }
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, fewest);
+        Assert.True(rig.Blink.TurnedOn);
+        Assert.Equal(6, rig.Sinus.BinauralFrequency, 6);
+    }
+}
