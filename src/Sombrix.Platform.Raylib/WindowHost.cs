@@ -62,6 +62,7 @@ public sealed class WindowHost : IFrameRenderer, INestedFrameHost, IDisposable
     private readonly IFrameRenderer? _previousRenderer;
     private readonly INestedFrameHost? _previousNested;
     private readonly IClipboard _previousClipboard;
+    private readonly Action _stopCursor;
     private readonly List<string> _screenshots = [];
     private bool _captureNext;
     private int _appliedFrameRate = int.MinValue;
@@ -103,6 +104,7 @@ public sealed class WindowHost : IFrameRenderer, INestedFrameHost, IDisposable
         var ui = UISystem.For(engine);
         _previousClipboard = ui.Clipboard;
         ui.Clipboard = new RaylibClipboard();
+        _stopCursor = RaylibCursor.Follow(ui);
         TextMeasurers.Set(engine, Font);
         ApplyFrameSettings();
     }
@@ -259,6 +261,7 @@ public sealed class WindowHost : IFrameRenderer, INestedFrameHost, IDisposable
         if (ReferenceEquals(_engine.NestedFrameHost, this))
             _engine.NestedFrameHost = _previousNested;
         UISystem.For(_engine).Clipboard = _previousClipboard;
+        _stopCursor();
         TextMeasurers.Set(_engine, null);
         Scene.Dispose();
         Font.Dispose();

@@ -4,6 +4,15 @@ using Sombrix.Platform.Runtime;
 
 namespace Sombrix.Platform.UI;
 
+/// <summary>The shape of the mouse pointer over a widget.</summary>
+public enum UICursor
+{
+    Default,
+
+    /// <summary>The text beam, over text that can be edited or selected.</summary>
+    Text,
+}
+
 /// <summary>What a pointer event tells a widget.</summary>
 /// <param name="Position">Where the pointer is, in canvas units.</param>
 /// <param name="Button">The mouse button (see <see cref="Input.MouseButton"/>).</param>
@@ -73,6 +82,9 @@ public abstract class UIElement : Component
 
     /// <summary>True when pointer presses, drags, releases and clicks go to this widget.</summary>
     protected internal virtual bool WantsPointer => false;
+
+    /// <summary>The mouse pointer's shape while it is over this widget.</summary>
+    protected internal virtual UICursor Cursor => UICursor.Default;
 
     /// <summary>True when the mouse wheel goes to this widget.</summary>
     protected internal virtual bool WantsScroll => false;

@@ -162,6 +162,8 @@ public sealed class UIInputField : UIElement
 
     protected internal override bool WantsScroll => _multiLine;
 
+    protected internal override UICursor Cursor => UICursor.Text;
+
     protected internal override bool IsFocusable => true;
 
     protected internal override float ContentAlpha => IsInteractable ? 1 : Theme.DisabledAlpha;
@@ -398,7 +400,7 @@ public sealed class UIInputField : UIElement
 
         if (_text.Length == 0)
         {
-            if (_placeholder.Length > 0 && !focused)
+            if (_placeholder.Length > 0)
                 painter.DrawText(ToCanvas(new Rect(inner.X, top, inner.Width, lineHeight), origin, scale), _placeholder, size, theme.TextMuted);
         }
         else

@@ -40,6 +40,12 @@ public sealed class UISystem
     /// <summary>Where cut, copy and paste go: in memory by default; the window host installs the system clipboard.</summary>
     public IClipboard Clipboard { get; set; } = new InMemoryClipboard();
 
+    /// <summary>The shape the mouse pointer should have (that of the widget under it, or of the one a held press began on).</summary>
+    public UICursor Cursor { get; private set; }
+
+    /// <summary>Raised with the new shape whenever <see cref="Cursor"/> changes; the window host shows it.</summary>
+    public UIEvent<UICursor> OnCursorChanged { get; } = new();
+
     /// <summary>The widget under the pointer that would take a press.</summary>
     public UIElement? Hovered { get; private set; }
 
@@ -175,6 +181,12 @@ public sealed class UISystem
 
         SetHovered(Pressed is null ? target : target == Pressed ? Pressed : null);
         Hovered?.OnPointerHover(point);
+        var cursor = (Pressed ?? Hovered)?.Cursor ?? UICursor.Default;
+        if (cursor != Cursor)
+        {
+            Cursor = cursor;
+            OnCursorChanged.Invoke(cursor);
+        }
 
         if (input.GetMouseButtonDown(MouseButton.Left))
         {

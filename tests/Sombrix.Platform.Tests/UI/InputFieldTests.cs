@@ -171,6 +171,7 @@ public class InputFieldTests
 
         bench.Click(new Vector2(XAt(3) + 1, y));
         Assert.Equal((3, 3), (field.CaretPosition, field.SelectionAnchor));
+        Assert.Equal(UICursor.Text, bench.System.Cursor);
         bench.Click(new Vector2(XAt(8), y), Key.LeftShift);
         Assert.Equal((8, 3), (field.CaretPosition, field.SelectionAnchor));
 
@@ -189,6 +190,8 @@ public class InputFieldTests
         bench.Input.ReleaseMouse();
         bench.Frame();
         Assert.Equal("ell", field.SelectedText);
+        bench.MoveMouse(new Vector2(900, 600));
+        Assert.Equal(UICursor.Default, bench.System.Cursor);
     }
 
     [Fact]
