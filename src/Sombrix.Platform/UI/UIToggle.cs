@@ -28,8 +28,26 @@ public sealed class UIToggle : UIElement
         }
     }
 
-    /// <summary>The side of the box in canvas units.</summary>
-    public float BoxSize { get; set; } = 18;
+    /// <summary>The side of the box in canvas units; 0 follows the caption's font size.</summary>
+    public float BoxSize
+    {
+        get => _boxSize;
+        set => SetField(ref _boxSize, Math.Max(0, value));
+    }
+
+    private float _boxSize;
+
+    /// <summary>The side of the box in effect (unscaled).</summary>
+    public float EffectiveBoxSize
+    {
+        get
+        {
+            if (_boxSize > 0)
+                return _boxSize;
+            var caption = GetComponentInChildren<UILabel>(includeInactive: true);
+            return MathF.Round(MathF.Max(16, (caption?.EffectiveFontSize ?? Theme.FontSize) * 1.3f));
+        }
+    }
 
     /// <summary>The caption: the text of the first label below the toggle.</summary>
     public string Text
@@ -54,9 +72,32 @@ public sealed class UIToggle : UIElement
         get
         {
             var rect = Rect;
-            var side = MathF.Min(BoxSize * Area.Scale.Y, rect.Height);
+            var side = MathF.Min(EffectiveBoxSize * Area.Scale.Y, rect.Height);
             return new Rect(rect.X, rect.Y + (rect.Height - side) / 2, side, side);
         }
+    }
+
+    /// <summary>A child named "Caption" sits right of the box, across the rest of the toggle.</summary>
+    protected internal override bool ArrangeChildren(UICanvas canvas, Rect local)
+    {
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (child.Name != "Caption" || child.GetComponent<UIRect>() is not { } caption)
+                continue;
+            var left = EffectiveBoxSize + Theme.Spacing;
+            UILayoutGroup.PlaceChild(caption, new Rect(local.X + left, local.Y, MathF.Max(0, local.Width - left), local.Height));
+            return true;
+        }
+        return false;
+    }
+
+    protected internal override float GetPreferredWidth()
+    {
+        var caption = GetComponentInChildren<UILabel>(includeInactive: true);
+        var text = caption is { IsActiveAndEnabled: true } ? caption.GetPreferredWidth() : 0;
+        return MathF.Ceiling(EffectiveBoxSize + (text > 0 ? Theme.Spacing + text : 0));
     }
 
     protected internal override void OnPointerClick(in PointerEvent e)

@@ -134,7 +134,6 @@ public static class Widgets
         var caption = Make<UILabel>(toggle.SceneObject, "Caption", 100, 20);
         caption.Text = text;
         caption.VerticalAlignment = VerticalAlignment.Middle;
-        caption.Area.Stretch(toggle.BoxSize + theme.Spacing, 0, 0, 0);
         return toggle;
     }
 
