@@ -52,10 +52,16 @@ public class SteadyStateTests
         }
         Wander(60);
         var paints = bench.Canvas.PaintCount;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Wander(120);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The runtime may allocate on this thread while it recompiles a hot method; an allocation
+        // of the frames themselves shows in every window of frames.
+        var fewest = long.MaxValue;
+        for (var window = 0; window < 5 && fewest > 0; window++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Wander(120);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
         Assert.True(bench.Canvas.PaintCount > paints, "hovering changed the drawing");
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, fewest);
     }
 }
