@@ -308,9 +308,10 @@ internal static class RenderMeasurement
                 stats.Begin();
             var t = (float)clock.Elapsed.TotalSeconds;
             Raylib_cs.Raylib.BeginDrawing();
-            if (frame == -60)
+            if (frame == -59)
             {
-                // Painted once, in the first frame, as the engine paints its panel.
+                // Painted once, early, as the engine paints its panel (raylib's very first
+                // frame left a gap in the panel's rounded outline here).
                 Raylib_cs.Raylib.BeginTextureMode(target);
                 Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
                 painter.Paint(commands, 512, 256, intoTexture: true);
@@ -368,28 +369,7 @@ internal static class RenderMeasurement
             var panelModel = Matrix4x4.CreateTranslation(0, 0, -3);
             Rlgl.PushMatrix();
             Rlgl.MultMatrixf((float*)&panelModel);
-            Rlgl.SetTexture(target.Texture.Id);
-            Rlgl.Begin(DrawMode.Quads);
-            const int segments = 5;
-            for (var s = 0; s < segments; s++)
-            {
-                float u0 = (float)s / segments, u1 = (float)(s + 1) / segments;
-                var a = panel.PixelToLocal(new Vector2(u0 * 512, 0));
-                var b = panel.PixelToLocal(new Vector2(u0 * 512, 256));
-                var c = panel.PixelToLocal(new Vector2(u1 * 512, 256));
-                var d = panel.PixelToLocal(new Vector2(u1 * 512, 0));
-                Rlgl.Color4ub(255, 255, 255, 255);
-                Rlgl.TexCoord2f(u0, 1);
-                Rlgl.Vertex3f(a.X, a.Y, a.Z);
-                Rlgl.TexCoord2f(u0, 0);
-                Rlgl.Vertex3f(b.X, b.Y, b.Z);
-                Rlgl.TexCoord2f(u1, 0);
-                Rlgl.Vertex3f(c.X, c.Y, c.Z);
-                Rlgl.TexCoord2f(u1, 1);
-                Rlgl.Vertex3f(d.X, d.Y, d.Z);
-            }
-            Rlgl.End();
-            Rlgl.SetTexture(0);
+            SceneRenderer.EmitPanel(panel, target.Texture.Id, 255);
             Rlgl.PopMatrix();
             Rlgl.DrawRenderBatchActive();
             Raylib_cs.Raylib.EndBlendMode();

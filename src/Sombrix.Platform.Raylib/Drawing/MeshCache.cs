@@ -12,11 +12,8 @@ namespace Sombrix.Platform.Raylib.Drawing;
 /// <remarks>Frame thread only (GPU calls).</remarks>
 internal sealed class MeshCache : IDisposable
 {
-    private const int IdleFramesBeforeRelease = 600;
-
     private readonly Dictionary<Mesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Mesh> _released = [];
-    private long _frame;
+    private readonly IdleTracker<Mesh> _idle = new();
 
     public int Count => _entries.Count;
 
@@ -26,29 +23,20 @@ internal sealed class MeshCache : IDisposable
         {
             if (entry.Gpu.VaoId != 0)
                 Raylib_cs.Raylib.UnloadMesh(entry.Gpu);
-            entry = new Entry(Upload(mesh), mesh.Version, _frame);
+            entry = new Entry(Upload(mesh), mesh.Version);
+            _entries[mesh] = entry;
         }
-        entry.LastUsed = _frame;
-        _entries[mesh] = entry;
+        _idle.Touch(mesh);
         return entry.Gpu;
     }
 
     public void EndFrame()
     {
-        _frame++;
-        if (_frame % 60 != 0)
-            return;
-        foreach (var (mesh, entry) in _entries)
-        {
-            if (_frame - entry.LastUsed > IdleFramesBeforeRelease)
-                _released.Add(mesh);
-        }
-        foreach (var mesh in _released)
+        foreach (var mesh in _idle.EndFrame())
         {
             Raylib_cs.Raylib.UnloadMesh(_entries[mesh].Gpu);
             _entries.Remove(mesh);
         }
-        _released.Clear();
     }
 
     public void Dispose()
@@ -114,5 +102,5 @@ internal sealed class MeshCache : IDisposable
         return gpu;
     }
 
-    private record struct Entry(RlMesh Gpu, int Version, long LastUsed);
+    private readonly record struct Entry(RlMesh Gpu, int Version);
 }

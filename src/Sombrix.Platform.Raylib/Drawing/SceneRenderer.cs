@@ -22,7 +22,6 @@ namespace Sombrix.Platform.Raylib.Drawing;
 /// <remarks>Frame thread only, between <c>BeginDrawing</c> and <c>EndDrawing</c>. Allocation-free in the steady state.</remarks>
 public sealed class SceneRenderer : IDisposable
 {
-    private const int IdleFramesBeforeRelease = 600;
     private const int CullFront = 0, CullBack = 1;
     private const int GlOne = 1, GlZero = 0, GlFuncAdd = 0x8006;
 
@@ -37,8 +36,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly TransparentQueue _transparent = new();
     private readonly Dictionary<object, DynamicMesh> _strips = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Canvas, Surface> _surfaces = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<object, long> _lastUsed = new(ReferenceEqualityComparer.Instance);
-    private readonly List<object> _stale = [];
+    private readonly IdleTracker<object> _idle = new();
     private readonly RibbonBuffer _ribbon = new();
     private readonly Texture2D _softDot = MakeSoftDot(64);
     private readonly Material _defaultLine = new("line") { Blend = BlendMode.Transparent, TwoSided = true };
@@ -469,9 +467,19 @@ public sealed class SceneRenderer : IDisposable
         UseCulling(false);
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf((float*)&model);
-        Rlgl.SetTexture(surface.Target.Texture.Id);
+        EmitPanel(canvas, surface.Target.Texture.Id, (byte)MathF.Round(opacity * 255));
+        Rlgl.PopMatrix();
+    }
+
+    /// <summary>
+    /// The quads of a world-space panel in its object's space (a strip of them along a curve),
+    /// textured with its render texture at an opacity that scales all four channels.
+    /// </summary>
+    internal static void EmitPanel(Canvas canvas, uint texture, byte opacity)
+    {
+        Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
-        var o = (byte)MathF.Round(opacity * 255);
+        var o = opacity;
         var segments = canvas.Curvature < 0.01f ? 1 : Math.Max(2, (int)MathF.Ceiling(canvas.Curvature / 4));
         float w = canvas.PixelWidth, h = canvas.PixelHeight;
         for (var s = 0; s < segments; s++)
@@ -494,7 +502,6 @@ public sealed class SceneRenderer : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        Rlgl.PopMatrix();
     }
 
     /// <summary>Repaints the textures of world-space canvases whose drawing changed.</summary>
@@ -504,7 +511,7 @@ public sealed class SceneRenderer : IDisposable
         {
             if (renderer is not Canvas { RenderMode: CanvasRenderMode.WorldSpace } canvas)
                 continue;
-            _lastUsed[canvas] = _frame;
+            _idle.Touch(canvas);
             var contents = ContentStamp(canvas);
             if (_surfaces.TryGetValue(canvas, out var surface)
                 && surface.Target.Texture.Width == canvas.PixelWidth
@@ -546,7 +553,7 @@ public sealed class SceneRenderer : IDisposable
 
     private DynamicMesh Strip(object owner)
     {
-        _lastUsed[owner] = _frame;
+        _idle.Touch(owner);
         if (!_strips.TryGetValue(owner, out var strip))
         {
             strip = new DynamicMesh();
@@ -559,22 +566,13 @@ public sealed class SceneRenderer : IDisposable
     {
         _textures.EndFrame();
         _meshes.EndFrame();
-        if (_frame % 60 != 0)
-            return;
-        foreach (var (owner, used) in _lastUsed)
+        foreach (var owner in _idle.EndFrame())
         {
-            if (_frame - used > IdleFramesBeforeRelease)
-                _stale.Add(owner);
-        }
-        foreach (var owner in _stale)
-        {
-            _lastUsed.Remove(owner);
             if (_strips.Remove(owner, out var strip))
                 strip.Dispose();
             if (owner is Canvas canvas && _surfaces.Remove(canvas, out var surface))
                 Raylib_cs.Raylib.UnloadRenderTexture(surface.Target);
         }
-        _stale.Clear();
     }
 
     private static void Reserve<T>(ref T[] array, int count)

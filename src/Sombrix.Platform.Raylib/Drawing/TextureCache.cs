@@ -12,12 +12,8 @@ namespace Sombrix.Platform.Raylib.Drawing;
 /// <remarks>Frame thread only (GPU calls).</remarks>
 internal sealed class TextureCache : IDisposable
 {
-    /// <summary>Frames a copy may go undrawn before it is released.</summary>
-    public const int IdleFramesBeforeRelease = 600;
-
     private readonly Dictionary<Texture2D, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Texture2D> _released = [];
-    private long _frame;
+    private readonly IdleTracker<Texture2D> _idle = new();
 
     public int Count => _entries.Count;
 
@@ -30,7 +26,7 @@ internal sealed class TextureCache : IDisposable
     {
         if (!_entries.TryGetValue(texture, out var entry) || entry.Version != texture.Version)
             entry = Upload(texture, entry);
-        entry.LastUsed = _frame;
+        _idle.Touch(texture);
         if (entry.Repeat != repeat)
         {
             Raylib_cs.Raylib.SetTextureWrap(entry.Gpu, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
@@ -44,20 +40,11 @@ internal sealed class TextureCache : IDisposable
     /// <remarks>Call after the frame's drawing has been flushed.</remarks>
     public void EndFrame()
     {
-        _frame++;
-        if (_frame % 60 != 0)
-            return;
-        foreach (var (texture, entry) in _entries)
-        {
-            if (_frame - entry.LastUsed > IdleFramesBeforeRelease)
-                _released.Add(texture);
-        }
-        foreach (var texture in _released)
+        foreach (var texture in _idle.EndFrame())
         {
             Raylib_cs.Raylib.UnloadTexture(_entries[texture].Gpu);
             _entries.Remove(texture);
         }
-        _released.Clear();
     }
 
     public void Dispose()
@@ -103,8 +90,8 @@ internal sealed class TextureCache : IDisposable
             Raylib_cs.Raylib.SetTextureFilter(created, TextureFilter.Trilinear);
             Raylib_cs.Raylib.SetTextureWrap(created, TextureWrap.Clamp);
         }
-        return new Entry(created, texture.Version, Repeat: false, LastUsed: _frame);
+        return new Entry(created, texture.Version, Repeat: false);
     }
 
-    private record struct Entry(RlTexture Gpu, int Version, bool Repeat, long LastUsed);
+    private record struct Entry(RlTexture Gpu, int Version, bool Repeat);
 }

@@ -12,7 +12,7 @@ namespace Sombrix.Platform.Raylib.Text;
 /// Latin-1 from the start and grows by every other character a text asks for.
 /// </summary>
 /// <remarks>Frame thread only (it owns a GPU texture).</remarks>
-public sealed class FontAtlas : ITextMeasurer, IDisposable
+public sealed class FontAtlas : AdvanceTextMeasurer, IDisposable
 {
     /// <summary>Where Debian and most Linux desktops keep the font.</summary>
     public const string DefaultFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
@@ -119,33 +119,13 @@ public sealed class FontAtlas : ITextMeasurer, IDisposable
     }
 
     /// <inheritdoc/>
-    public Vector2 MeasureText(ReadOnlySpan<char> text, float fontSize)
+    public override Vector2 MeasureText(ReadOnlySpan<char> text, float fontSize)
     {
         EnsureGlyphs(text);
-        var scale = fontSize / _font.BaseSize;
-        float widest = 0, line = 0;
-        var lines = 1;
-        foreach (var rune in text.EnumerateRunes())
-        {
-            var c = rune.Value;
-            if (c == '\n')
-            {
-                widest = MathF.Max(widest, line);
-                line = 0;
-                lines++;
-                continue;
-            }
-            if (c < 32)
-                continue;
-            line += GetGlyph(c).Advance * scale;
-        }
-        widest = MathF.Max(widest, line);
-        return new Vector2(widest, lines * LineHeight(fontSize));
+        return base.MeasureText(text, fontSize);
     }
 
-    /// <inheritdoc/>
-    public float LineHeight(float fontSize) =>
-        fontSize * ApproximateTextMeasurer.LineHeightFactor;
+    protected override float Advance(int codepoint, float fontSize) => GetGlyph(codepoint).Advance * fontSize / _font.BaseSize;
 
     public void Dispose()
     {

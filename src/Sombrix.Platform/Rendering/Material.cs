@@ -132,61 +132,42 @@ public sealed class Material
     /// <summary>The named vector and colour parameters (colours as RGBA), in the order they were first set.</summary>
     public IReadOnlyList<(string Name, Vector4 Value)> Vectors => _vectors;
 
-    public void SetFloat(string name, float value)
-    {
-        for (var i = 0; i < _floats.Count; i++)
-        {
-            if (_floats[i].Name == name)
-            {
-                _floats[i] = (name, value);
-                return;
-            }
-        }
-        _floats.Add((name, value));
-    }
+    public void SetFloat(string name, float value) => Set(_floats, name, value);
 
     /// <summary>The float set under <paramref name="name"/>, or <paramref name="fallback"/>.</summary>
-    public float GetFloat(string name, float fallback = 0)
-    {
-        foreach (var (n, v) in _floats)
-        {
-            if (n == name)
-                return v;
-        }
-        return fallback;
-    }
+    public float GetFloat(string name, float fallback = 0) => TryGet(_floats, name, out var v) ? v : fallback;
 
-    public bool HasFloat(string name)
-    {
-        foreach (var (n, _) in _floats)
-        {
-            if (n == name)
-                return true;
-        }
-        return false;
-    }
+    public bool HasFloat(string name) => TryGet(_floats, name, out _);
 
-    public void SetVector(string name, Vector4 value)
+    public void SetVector(string name, Vector4 value) => Set(_vectors, name, value);
+
+    public Vector4 GetVector(string name, Vector4 fallback = default) => TryGet(_vectors, name, out var v) ? v : fallback;
+
+    private static void Set<T>(List<(string Name, T Value)> list, string name, T value)
     {
-        for (var i = 0; i < _vectors.Count; i++)
+        for (var i = 0; i < list.Count; i++)
         {
-            if (_vectors[i].Name == name)
+            if (list[i].Name == name)
             {
-                _vectors[i] = (name, value);
+                list[i] = (name, value);
                 return;
             }
         }
-        _vectors.Add((name, value));
+        list.Add((name, value));
     }
 
-    public Vector4 GetVector(string name, Vector4 fallback = default)
+    private static bool TryGet<T>(List<(string Name, T Value)> list, string name, out T value)
     {
-        foreach (var (n, v) in _vectors)
+        foreach (var (n, v) in list)
         {
             if (n == name)
-                return v;
+            {
+                value = v;
+                return true;
+            }
         }
-        return fallback;
+        value = default!;
+        return false;
     }
 
     /// <summary>Sets a colour parameter; "_Color" sets <see cref="Color"/>.</summary>

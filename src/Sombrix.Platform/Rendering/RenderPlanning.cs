@@ -115,19 +115,22 @@ public static class RenderPlanner
             CameraMath.Perspective(camera.FieldOfView, aspect, camera.NearClipPlane, camera.FarClipPlane));
     }
 
-    private static void SortByDepth(List<Camera> cameras)
+    private static void SortByDepth(List<Camera> cameras) =>
+        StableSort(cameras, static (a, b) => a.Depth.CompareTo(b.Depth));
+
+    /// <summary>Insertion sort: stable, allocation-free, and quick for the few cameras and overlays there are.</summary>
+    internal static void StableSort<T>(List<T> items, Comparison<T> compare)
     {
-        // Insertion sort: stable, and there are only a few cameras.
-        for (var i = 1; i < cameras.Count; i++)
+        for (var i = 1; i < items.Count; i++)
         {
-            var c = cameras[i];
+            var item = items[i];
             var j = i - 1;
-            while (j >= 0 && cameras[j].Depth > c.Depth)
+            while (j >= 0 && compare(items[j], item) > 0)
             {
-                cameras[j + 1] = cameras[j];
+                items[j + 1] = items[j];
                 j--;
             }
-            cameras[j + 1] = c;
+            items[j + 1] = item;
         }
     }
 }
@@ -205,18 +208,8 @@ public sealed class RenderScene
             for (var i = 0; i < roots.Count; i++)
                 Walk(roots[i]);
         }
-        // Insertion sort keeps equal orders in scene order.
-        for (var i = 1; i < Overlays.Count; i++)
-        {
-            var c = Overlays[i];
-            var j = i - 1;
-            while (j >= 0 && Overlays[j].SortingOrder > c.SortingOrder)
-            {
-                Overlays[j + 1] = Overlays[j];
-                j--;
-            }
-            Overlays[j + 1] = c;
-        }
+        // Equal orders stay in scene order.
+        RenderPlanner.StableSort(Overlays, static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
     }
 
     private void Walk(SceneObject obj)

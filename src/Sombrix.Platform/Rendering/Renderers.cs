@@ -116,37 +116,24 @@ public sealed class LineRenderer : Renderer
     }
 
     /// <summary>Sets the width at every point; an empty span goes back to <see cref="StartWidth"/>–<see cref="EndWidth"/>.</summary>
-    public void SetWidths(ReadOnlySpan<float> widths)
-    {
-        if (widths.IsEmpty)
-        {
-            _widths = null;
-        }
-        else
-        {
-            if (widths.Length != _positions.Length)
-                throw new ArgumentException("One width per point.", nameof(widths));
-            if (_widths is null || _widths.Length != widths.Length)
-                _widths = new float[widths.Length];
-            widths.CopyTo(_widths);
-        }
-        Version++;
-    }
+    public void SetWidths(ReadOnlySpan<float> widths) => SetPerPoint(ref _widths, widths, nameof(widths));
 
     /// <summary>Sets the colour at every point; an empty span goes back to <see cref="StartColor"/>–<see cref="EndColor"/>.</summary>
-    public void SetColors(ReadOnlySpan<Color> colors)
+    public void SetColors(ReadOnlySpan<Color> colors) => SetPerPoint(ref _colors, colors, nameof(colors));
+
+    private void SetPerPoint<T>(ref T[]? store, ReadOnlySpan<T> values, string parameter)
     {
-        if (colors.IsEmpty)
+        if (values.IsEmpty)
         {
-            _colors = null;
+            store = null;
         }
         else
         {
-            if (colors.Length != _positions.Length)
-                throw new ArgumentException("One colour per point.", nameof(colors));
-            if (_colors is null || _colors.Length != colors.Length)
-                _colors = new Color[colors.Length];
-            colors.CopyTo(_colors);
+            if (values.Length != _positions.Length)
+                throw new ArgumentException("One value per point.", parameter);
+            if (store is null || store.Length != values.Length)
+                store = new T[values.Length];
+            values.CopyTo(store);
         }
         Version++;
     }

@@ -128,4 +128,51 @@ public class CanvasRenderingTests
         // Every letter, the Greek ones included, has its own glyph: no two boxes look alike.
         Assert.False(window.Window.Font.IsBuiltIn);
     }
+
+    [WindowFact]
+    public void A_rounded_outline_followed_by_pictures_and_text_stays_whole()
+    {
+        var picture = new Texture2D(4, 4);
+        picture.Fill(0, 200, 0, 255);
+        Camera camera = null!;
+        Canvas panel = null!;
+        using var window = TestWindow.Open(engine =>
+        {
+            camera = AddCamera(engine, new Vector3(0, 0, -3), Color.Black);
+            panel = engine.CreateObject("panel").AddComponent<Canvas>(c =>
+            {
+                c.RenderMode = CanvasRenderMode.WorldSpace;
+                c.PixelWidth = 512;
+                c.PixelHeight = 256;
+                c.WorldSize = new Vector2(3, 1.5f);
+            });
+            panel.Commands.DrawImage(new Rect(0, 0, 10, 10), picture, Color.White);
+        });
+        // The picture is on the GPU already, so nothing flushes the batch while the panel repaints.
+        window.Frame(frames: 2);
+        var d = panel.Commands;
+        d.Clear();
+        d.FillRoundedRect(new Rect(0, 0, 512, 256), 24, new Color(0.1f, 0.1f, 0.2f));
+        d.FillRect(new Rect(20, 20, 200, 60), new Color(0.9f, 0.3f, 0.2f));
+        d.StrokeRoundedRect(new Rect(240, 20, 250, 60), 12, 3, Color.White);
+        d.DrawImage(new Rect(20, 100, 120, 120), picture, Color.White);
+        d.DrawText(new Vector2(160, 110), "World panel", 40, Color.White);
+        d.DrawText(new Vector2(160, 170), "canvas text 123", 28, Color.White);
+        var frame = window.Frame("rounded-outline", frames: 1);
+        var gaps = 0;
+        for (var px = 260; px < 470; px += 2)
+        {
+            // Somewhere within a pixel or two of the outline's top and bottom edges there is white.
+            foreach (var py in new[] { 21.5f, 78.5f })
+            {
+                var (x, y) = Screen(camera, panel.Transform.TransformPoint(panel.PixelToLocal(new Vector2(px, py))));
+                var found = false;
+                for (var dy = -2; dy <= 2 && !found; dy++)
+                    found = frame.At(x, y + dy).R > 180;
+                if (!found)
+                    gaps++;
+            }
+        }
+        Assert.Equal(0, gaps);
+    }
 }
