@@ -49,13 +49,7 @@ public sealed class UIIconListView : UIItemsView
         var scale = Area.Scale.Y;
         var item = Items[index];
         var cell = rect.Inset(theme.SpacingSmall * scale);
-        var radius = theme.CornerRadius * scale;
-        if (selected)
-            painter.FillRoundedRect(cell, radius, theme.ItemSelected);
-        else if (hovered)
-            painter.FillRoundedRect(cell, radius, theme.ItemHover);
-        if (cursor)
-            painter.StrokeRoundedRect(cell, radius, theme.BorderWidth, theme.Accent);
+        PaintItemState(painter, cell, theme.CornerRadius * scale, selected, hovered, cursor);
         var fontSize = theme.FontSizeSmall;
         var labelHeight = painter.LineHeight(fontSize) * scale;
         var pad = theme.SpacingSmall * scale;

@@ -146,6 +146,18 @@ public abstract class UIItemsView : UIElement
     /// <summary>Draws one item in <paramref name="rect"/> (canvas units).</summary>
     protected abstract void PaintItem(UIPainter painter, int index, Rect rect, bool selected, bool hovered, bool cursor);
 
+    /// <summary>The background of a selected or hovered item, and the outline of the keyboard's item.</summary>
+    protected void PaintItemState(UIPainter painter, Rect rect, float radius, bool selected, bool hovered, bool cursor)
+    {
+        var theme = Theme;
+        if (selected)
+            painter.FillRoundedRect(rect, radius, theme.ItemSelected);
+        else if (hovered)
+            painter.FillRoundedRect(rect, radius, theme.ItemHover);
+        if (cursor)
+            painter.StrokeRoundedRect(rect, radius, theme.BorderWidth, theme.Accent);
+    }
+
     /// <summary>Draws the frame behind the items.</summary>
     protected virtual void PaintBackground(UIPainter painter)
     {

@@ -55,14 +55,7 @@ public sealed class FileListView : UIItemsView
         var theme = Theme;
         var scale = Area.Scale.Y;
         var entry = _entries[index];
-        var row = rect.Inset(1 * scale);
-        var radius = 4 * scale;
-        if (selected)
-            painter.FillRoundedRect(row, radius, theme.ItemSelected);
-        else if (hovered)
-            painter.FillRoundedRect(row, radius, theme.ItemHover);
-        if (cursor)
-            painter.StrokeRoundedRect(row, radius, theme.BorderWidth, theme.Accent);
+        PaintItemState(painter, rect.Inset(1 * scale), 4 * scale, selected, hovered, cursor);
 
         var pad = theme.Spacing * scale;
         var icon = IconSide * scale;
