@@ -31,8 +31,16 @@ internal static class Program
         // Until the splash and the hub exist, the player opens straight into the built-in session;
         // leaving it closes the program.
         StartScenes(engine, BuiltInSessionScene.SceneName);
-        return WindowHost.Run(engine, new WindowHostOptions { Title = title });
+        return WindowHost.Run(engine, WindowOptions(title));
     }
+
+    /// <summary>
+    /// The player's window: 1280×720, resizable, without multisampling. Everything a session
+    /// shows is full-view quads, shaders that smooth their own edges and textured text, which
+    /// multisampling does not improve, while on a software renderer it doubles the frame time.
+    /// </summary>
+    internal static WindowHostOptions WindowOptions(string title, bool resizable = true) =>
+        new() { Title = title, Width = 1280, Height = 720, Resizable = resizable, Antialiasing = false };
 
     /// <summary>An engine for the player with every scene registered.</summary>
     internal static Engine CreateEngine(AppFolders folders, IAudioOutput audio)

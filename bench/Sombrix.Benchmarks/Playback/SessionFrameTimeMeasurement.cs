@@ -13,7 +13,8 @@ namespace Sombrix.Benchmarks.Playback;
 /// <summary>
 /// Frame times of the session scene in a 1280×720 window on this machine's renderer, with the
 /// built-in script, eight text subliminals on screen at once and the strobe running, frames
-/// not held back by v-sync or a frame-rate target. The goal is the 60 Hz frame budget.
+/// not held back by v-sync or a frame-rate target, in the player's own window settings; an
+/// empty scene in the same window is the floor. The goal is the 60 Hz frame budget.
 /// </summary>
 /// <remarks>`xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Sombrix.Benchmarks -- session-frames`</remarks>
 internal static class SessionFrameTimeMeasurement
@@ -35,7 +36,7 @@ internal static class SessionFrameTimeMeasurement
             var engine = Sombrix.Player.Program.CreateEngine(AppFolders.UnderRoot(PlayerFolders.ProgramName, root), audio);
             engine.Scenes.Register("empty", s => s.CreateObject("Camera").AddComponent<Camera>());
             engine.Scenes.LoadAsync("empty");
-            using var window = WindowHost.Open(engine, new WindowHostOptions { Title = "Sombrix frame times", Width = 1280, Height = 720, Resizable = false });
+            using var window = WindowHost.Open(engine, Sombrix.Player.Program.WindowOptions("Sombrix frame times", resizable: false));
             // Uncapped: the host caps at the display rate when no target is set.
             engine.Time.TargetFrameRate = 100_000;
             engine.Time.VSyncCount = 0;
@@ -58,13 +59,15 @@ internal static class SessionFrameTimeMeasurement
             });
             engine.Time.TargetFrameRate = 100_000;
             engine.Time.VSyncCount = 0;
-            for (var i = 0; i < 240; i++)
+            // The new rhythm fills the screen within two seconds.
+            var settled = engine.Time.UnscaledElapsed + 3;
+            while (engine.Time.UnscaledElapsed < settled)
                 window.Step();
 
             var shown = 0L;
             var session = Measure(window, () => shown += texts.SublimTexts?.Count(t => t.Opacity > 0.01f) ?? 0);
             var c = CultureInfo.InvariantCulture;
-            Console.WriteLine(string.Create(c, $"1280x720, {MeasuredFrames} frames each; session scene with a pool of {texts.SublimTexts?.Count ?? 0} text subliminals ({shown / (double)MeasuredFrames:F1} on screen on average), strobe {(runner.MindSyncManager!.blinker!.TurnedOn ? "on" : "off")}, script line {runner.HypnoScript!.currentLineIndex}"));
+            Console.WriteLine(string.Create(c, $"1280x720; session scene with a pool of {texts.SublimTexts?.Count ?? 0} text subliminals ({shown / (double)session.Frames:F1} on screen on average), strobe {(runner.MindSyncManager!.blinker!.TurnedOn ? "on" : "off")}, script line {runner.HypnoScript!.currentLineIndex}"));
             Console.WriteLine("empty scene   " + empty.Describe());
             Console.WriteLine("session scene " + session.Describe());
             Console.WriteLine(string.Create(c, $"session/empty mean {session.Mean / empty.Mean:F2}x; {1000 / session.Mean:F0} frames per second on average, 60 fps budget 16.67 ms = {16.667 / session.Mean:F1}x the mean, {16.667 / session.P99:F1}x the 99th percentile"));
@@ -78,24 +81,27 @@ internal static class SessionFrameTimeMeasurement
         }
     }
 
+    /// <summary>At least <see cref="MeasuredFrames"/> frames and ten seconds of them.</summary>
     private static Times Measure(WindowHost window, Action? perFrame)
     {
-        var times = new double[MeasuredFrames];
+        var times = new List<double>();
         var clock = new Stopwatch();
-        for (var i = 0; i < MeasuredFrames; i++)
+        var total = Stopwatch.StartNew();
+        while (times.Count < MeasuredFrames || total.Elapsed.TotalSeconds < 10)
         {
             clock.Restart();
             window.Step();
-            times[i] = clock.Elapsed.TotalMilliseconds;
+            times.Add(clock.Elapsed.TotalMilliseconds);
             perFrame?.Invoke();
         }
-        Array.Sort(times);
-        return new Times(times.Average(), times[MeasuredFrames / 2], times[MeasuredFrames * 95 / 100], times[MeasuredFrames * 99 / 100], times[^1]);
+        times.Sort();
+        var n = times.Count;
+        return new Times(n, times.Average(), times[n / 2], times[n * 95 / 100], times[n * 99 / 100], times[^1]);
     }
 
-    private readonly record struct Times(double Mean, double Median, double P95, double P99, double Worst)
+    private readonly record struct Times(int Frames, double Mean, double Median, double P95, double P99, double Worst)
     {
         public string Describe() => string.Create(CultureInfo.InvariantCulture,
-            $"frame time mean {Mean:F2} ms, median {Median:F2} ms, 95th {P95:F2} ms, 99th {P99:F2} ms, worst {Worst:F2} ms");
+            $"{Frames} frames: mean {Mean:F2} ms, median {Median:F2} ms, 95th {P95:F2} ms, 99th {P99:F2} ms, worst {Worst:F2} ms");
     }
 }
