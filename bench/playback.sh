@@ -4,14 +4,8 @@
 # times in a 1280x720 window (under Xvfb when there is no display).
 set -euo pipefail
 cd "$(dirname "$0")/.."
-if ! command -v ffmpeg >/dev/null 2>&1; then
-    if [ "$(id -u)" -eq 0 ]; then
-        apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends ffmpeg
-    else
-        echo "bench: ffmpeg is missing; install it (apt-get install ffmpeg) to compare against it" >&2
-        exit 1
-    fi
-fi
+. bench/need-tool.sh
+need_tool ffmpeg
 # Arguments replace the default filter, e.g. `bench/playback.sh --filter '*ToneGeneration*'`.
 if [ "$#" -eq 0 ]; then
     set -- --filter '*ToneGenerationBenchmarks*'
