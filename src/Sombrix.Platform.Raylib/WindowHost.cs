@@ -18,17 +18,22 @@ namespace Sombrix.Platform.Raylib;
 /// <summary>How the window is opened.</summary>
 public sealed class WindowHostOptions
 {
+    /// <summary>The window's title, also the name in the no-display message.</summary>
     public string Title { get; init; } = "Sombrix";
 
+    /// <summary>Width of the drawing area in pixels at start.</summary>
     public int Width { get; init; } = 1280;
 
+    /// <summary>Height of the drawing area in pixels at start.</summary>
     public int Height { get; init; } = 720;
 
+    /// <summary>The user may resize the window.</summary>
     public bool Resizable { get; init; } = true;
 
     /// <summary>Draw 4× multisampled where the driver offers it.</summary>
     public bool Antialiasing { get; init; } = true;
 
+    /// <summary>The TrueType font every text is drawn with.</summary>
     public string FontPath { get; init; } = FontAtlas.DefaultFontPath;
 
     /// <summary>
@@ -109,6 +114,7 @@ public sealed class WindowHost : IFrameRenderer, INestedFrameHost, IDisposable
         ApplyFrameSettings();
     }
 
+    /// <summary>The engine the window drives.</summary>
     public Engine Engine => _engine;
 
     /// <summary>True when frames are drawn 4× multisampled.</summary>
@@ -117,8 +123,10 @@ public sealed class WindowHost : IFrameRenderer, INestedFrameHost, IDisposable
     /// <summary>The font every text of this window is drawn with.</summary>
     public FontAtlas Font { get; }
 
+    /// <summary>What draws the engine's scenes.</summary>
     public SceneRenderer Scene { get; }
 
+    /// <summary>The window as the engine's display (its size follows resizing).</summary>
     public IDisplay Display { get; }
 
     /// <summary>Frames drawn so far.</summary>
@@ -249,6 +257,7 @@ public sealed class WindowHost : IFrameRenderer, INestedFrameHost, IDisposable
         }
     }
 
+    /// <summary>Closes the window and gives the engine its earlier input, display and renderer back.</summary>
     public void Dispose()
     {
         if (_disposed)

@@ -73,7 +73,8 @@ internal static class RenderMeasurement
         Console.WriteLine($"95th percentile:   engine {Ms(e.P95)} ms, plain raylib {Ms(p.P95)} ms");
 
         var held = RunEngine(Math.Max(300, frames / 2), targetFrameRate: 60);
-        Console.WriteLine($"engine at a 60 fps target: {held.Fps:0.0} fps over {held.Frames} frames, {held.Late} frames later than 1.5 × 1/60 s");
+        var heldPlain = RunPlain(Math.Max(300, frames / 2), targetFrameRate: 60);
+        Console.WriteLine($"at a 60 fps target: engine {held.Fps:0.0} fps ({held.Late} frames later than 1.5 × 1/60 s), plain raylib {heldPlain.Fps:0.0} fps ({heldPlain.Late} late), over {held.Frames} frames");
 
         foreach (var msaa in new[] { true, false })
         {
@@ -254,7 +255,7 @@ internal static class RenderMeasurement
 
     // ---- The same primitives with raylib's calls, written out by hand ----
 
-    private static unsafe FrameStats RunPlain(int frames, string? screenshot = null)
+    private static unsafe FrameStats RunPlain(int frames, string? screenshot = null, int targetFrameRate = 100_000)
     {
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -262,7 +263,7 @@ internal static class RenderMeasurement
         // The same 4× multisampled framebuffer the engine's window draws into.
         var multisample = MultisampleTarget.TryCreate(4);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib_cs.Raylib.SetTargetFPS(100_000);
+        Raylib_cs.Raylib.SetTargetFPS(targetFrameRate);
         var font = FontAtlas.Load();
         var textures = new TextureCache();
         var shaders = new ShaderCache();

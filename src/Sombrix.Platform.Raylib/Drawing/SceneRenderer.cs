@@ -111,6 +111,7 @@ public sealed class SceneRenderer : IDisposable
         EndFrame();
     }
 
+    /// <summary>Releases every GPU resource the renderer made.</summary>
     public void Dispose()
     {
         _multisample?.Dispose();

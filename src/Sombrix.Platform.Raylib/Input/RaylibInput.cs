@@ -16,6 +16,7 @@ public sealed class RaylibInput : IInputSource
     /// <summary>Desktops have no magnetometer; the flag is kept so callers can switch it.</summary>
     public bool MagnetometerEnabled { get; set; }
 
+    /// <summary>Reads what raylib gathered when the last frame ended.</summary>
     public void Poll(InputFrame frame)
     {
         foreach (var (key, raylib) in s_keys)

@@ -127,6 +127,7 @@ public sealed class FontAtlas : AdvanceTextMeasurer, IDisposable
 
     protected override float Advance(int codepoint, float fontSize) => GetGlyph(codepoint).Advance * fontSize / _font.BaseSize;
 
+    /// <summary>Releases the atlas texture.</summary>
     public void Dispose()
     {
         if (_ownsFont)

@@ -49,12 +49,16 @@ public sealed class Camera : Component
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60;
 
+    /// <summary>Nearest distance drawn, in world units.</summary>
     public float NearClipPlane { get; set; } = 0.1f;
 
+    /// <summary>Farthest distance drawn, in world units.</summary>
     public float FarClipPlane { get; set; } = 1000;
 
+    /// <summary>What the camera clears before it draws.</summary>
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
 
+    /// <summary>The colour a <see cref="CameraClearFlags.SolidColor"/> clear fills the view with.</summary>
     public Color BackgroundColor { get; set; } = new(0.02f, 0.02f, 0.04f);
 
     /// <summary>The layers this camera draws.</summary>
@@ -63,6 +67,7 @@ public sealed class Camera : Component
     /// <summary>Cameras with lower depth draw first.</summary>
     public float Depth { get; set; }
 
+    /// <summary>The eyes the camera draws for with a headset; one-eye cameras draw nothing without one.</summary>
     public StereoTargetEye TargetEye { get; set; } = StereoTargetEye.Both;
 
     /// <summary>Width in pixels of the area the camera last drew into (the window's, or one eye's half).</summary>
@@ -71,6 +76,7 @@ public sealed class Camera : Component
     /// <summary>Height in pixels of the area the camera last drew into.</summary>
     public int PixelHeight { get; internal set; } = 720;
 
+    /// <summary>Width over height of the area the camera last drew into.</summary>
     public float Aspect => PixelHeight > 0 ? (float)PixelWidth / PixelHeight : 1;
 
     /// <summary>The enabled camera on an active object tagged <see cref="MainCameraTag"/>, or null.</summary>
@@ -131,6 +137,7 @@ public static class CameraMath
     public static Vector3 EyePosition(Vector3 position, Quaternion rotation, int side) =>
         position + Vector3.Transform(Vector3.UnitX, rotation) * (side * Camera.EyeSeparation / 2);
 
+    /// <summary>The ray from an eye through a pixel (origin top-left, y down) of a view of the given size.</summary>
     public static Ray ScreenPointToRay(Vector3 position, Quaternion rotation, float fieldOfView, int width, int height, Vector2 pixel)
     {
         var tan = MathF.Tan(fieldOfView * Maths.Deg2Rad / 2);
@@ -141,6 +148,7 @@ public static class CameraMath
         return new Ray(position, direction);
     }
 
+    /// <summary>Where a world point appears in a view of the given size: pixel x, y (top-left origin) and the distance in front of the eye.</summary>
     public static Vector3 WorldToScreenPoint(Vector3 position, Quaternion rotation, float fieldOfView, int width, int height, Vector3 world)
     {
         var local = Vector3.Transform(world - position, Quaternion.Conjugate(Quaternion.Normalize(rotation)));

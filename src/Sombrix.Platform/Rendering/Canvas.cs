@@ -30,6 +30,7 @@ public sealed class Canvas : Renderer
     private int _pixelHeight = 768;
     private float _curvature;
 
+    /// <summary>Over the window, or as a panel in the scene.</summary>
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
 
     /// <summary>Width in canvas pixels; for an overlay, the window's width (set by the renderer each frame).</summary>
@@ -39,6 +40,7 @@ public sealed class Canvas : Renderer
         set => _pixelWidth = Math.Clamp(value, 1, 8192);
     }
 
+    /// <summary>Height in canvas pixels; for an overlay, the window's height (set by the renderer each frame).</summary>
     public int PixelHeight
     {
         get => _pixelHeight;
@@ -159,6 +161,7 @@ public static class TextMeasurers
     public static ITextMeasurer For(Engine engine) =>
         s_byEngine.TryGetValue(engine, out var measurer) ? measurer : ApproximateTextMeasurer.Instance;
 
+    /// <summary>Installs the measurer of <paramref name="engine"/>; null goes back to the approximate one.</summary>
     public static void Set(Engine engine, ITextMeasurer? measurer)
     {
         if (measurer is null)

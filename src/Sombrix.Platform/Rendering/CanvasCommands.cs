@@ -55,8 +55,10 @@ public sealed class CanvasCommandList
     /// <summary>Changes with every edit.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Commands in the list.</summary>
     public int Count { get; private set; }
 
+    /// <summary>The commands in painting order.</summary>
     public ReadOnlySpan<CanvasCommand> Commands => _commands.AsSpan(0, Count);
 
     /// <summary>Removes every command (the list keeps its storage).</summary>
@@ -68,6 +70,7 @@ public sealed class CanvasCommandList
         Version++;
     }
 
+    /// <summary>A filled rectangle.</summary>
     public void FillRect(Rect rect, Color color) =>
         Add(new(CanvasCommandKind.FillRect, rect, color));
 
@@ -79,6 +82,7 @@ public sealed class CanvasCommandList
     public void StrokeRect(Rect rect, float thickness, Color color) =>
         Add(new(CanvasCommandKind.StrokeRect, rect, color, Thickness: thickness));
 
+    /// <summary>An outline with rounded corners, <paramref name="thickness"/> pixels wide, inside <paramref name="rect"/>.</summary>
     public void StrokeRoundedRect(Rect rect, float radius, float thickness, Color color) =>
         Add(new(CanvasCommandKind.StrokeRoundedRect, rect, color, Radius: radius, Thickness: thickness));
 

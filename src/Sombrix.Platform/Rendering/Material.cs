@@ -44,10 +44,13 @@ public sealed class Shader
         VertexSource = vertexSource;
     }
 
+    /// <summary>A name for log lines.</summary>
     public string Name { get; }
 
+    /// <summary>The GLSL 330 fragment program.</summary>
     public string FragmentSource { get; }
 
+    /// <summary>The GLSL 330 vertex program, or null for the standard one.</summary>
     public string? VertexSource { get; }
 }
 
@@ -62,13 +65,17 @@ public sealed class Shader
 /// </remarks>
 public sealed class Material
 {
+    /// <summary>The parameter name of <see cref="Color"/>.</summary>
     public const string ColorName = "_Color";
+    /// <summary>The parameter name of <see cref="MainTexture"/>.</summary>
     public const string MainTextureName = "_MainTex";
+    /// <summary>The parameter name of <see cref="Cutoff"/>.</summary>
     public const string CutoffName = "_Cutoff";
 
     private readonly List<(string Name, Vector4 Value)> _vectors = [];
     private readonly List<(string Name, float Value)> _floats = [];
 
+    /// <summary>A white, opaque material with the standard program unless <paramref name="shader"/> is given.</summary>
     public Material(string name = "", Shader? shader = null)
     {
         Name = name;
@@ -91,6 +98,7 @@ public sealed class Material
         _floats.AddRange(source._floats);
     }
 
+    /// <summary>A name for log lines.</summary>
     public string Name { get; set; }
 
     /// <summary>A custom program, or null for the standard one (texture × colour).</summary>
@@ -108,6 +116,7 @@ public sealed class Material
     /// <summary>Shift of the texture, in texture widths and heights; scrolling it animates the picture.</summary>
     public Vector2 MainTextureOffset { get; set; }
 
+    /// <summary>How the material's pixels combine with what is behind.</summary>
     public BlendMode Blend { get; set; } = BlendMode.Opaque;
 
     /// <summary>Draw both faces (no back-face culling).</summary>
@@ -132,15 +141,19 @@ public sealed class Material
     /// <summary>The named vector and colour parameters (colours as RGBA), in the order they were first set.</summary>
     public IReadOnlyList<(string Name, Vector4 Value)> Vectors => _vectors;
 
+    /// <summary>Sets a named float; the program reads it under that name.</summary>
     public void SetFloat(string name, float value) => Set(_floats, name, value);
 
     /// <summary>The float set under <paramref name="name"/>, or <paramref name="fallback"/>.</summary>
     public float GetFloat(string name, float fallback = 0) => TryGet(_floats, name, out var v) ? v : fallback;
 
+    /// <summary>True once a float was set under <paramref name="name"/>.</summary>
     public bool HasFloat(string name) => TryGet(_floats, name, out _);
 
+    /// <summary>Sets a named vector; the program reads it under that name.</summary>
     public void SetVector(string name, Vector4 value) => Set(_vectors, name, value);
 
+    /// <summary>The vector set under <paramref name="name"/>, or <paramref name="fallback"/>.</summary>
     public Vector4 GetVector(string name, Vector4 fallback = default) => TryGet(_vectors, name, out var v) ? v : fallback;
 
     private static void Set<T>(List<(string Name, T Value)> list, string name, T value)
@@ -190,5 +203,6 @@ public sealed class Material
             MainTexture = texture;
     }
 
+    /// <summary>A texture parameter; only "_MainTex" has one.</summary>
     public Texture2D? GetTexture(string name) => name == MainTextureName ? MainTexture : null;
 }

@@ -18,14 +18,19 @@ public sealed class Mesh
     private Vector2[] _uv = [];
     private int[] _triangles = [];
 
+    /// <summary>An empty mesh; <see cref="SetGeometry"/> fills it.</summary>
     public Mesh(string name = "") => Name = name;
 
+    /// <summary>A name for log lines.</summary>
     public string Name { get; set; }
 
+    /// <summary>Vertex positions in local space.</summary>
     public ReadOnlySpan<Vector3> Vertices => _vertices;
 
+    /// <summary>One unit normal per vertex.</summary>
     public ReadOnlySpan<Vector3> Normals => _normals;
 
+    /// <summary>One texture coordinate per vertex.</summary>
     public ReadOnlySpan<Vector2> Uv => _uv;
 
     /// <summary>Vertex indices, three per triangle.</summary>

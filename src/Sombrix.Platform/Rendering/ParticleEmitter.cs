@@ -32,11 +32,13 @@ public sealed class ParticleEmitter : Renderer
     /// <summary>Size (world units) at birth and at death; linear in between.</summary>
     public float StartSize { get; set; } = 0.1f;
 
+    /// <summary>Size at death.</summary>
     public float EndSize { get; set; } = 0.1f;
 
     /// <summary>Colour at birth and at death; linear in between (fade out with an end alpha of 0).</summary>
     public Color StartColor { get; set; } = Color.White;
 
+    /// <summary>Colour at death.</summary>
     public Color EndColor { get; set; } = Color.White.WithAlpha(0);
 
     /// <summary>Half-angle in degrees of the cone around +z that particles leave in; 0 is a straight beam, 180 all around.</summary>
@@ -54,8 +56,10 @@ public sealed class ParticleEmitter : Renderer
     /// <summary>Start emitting when enabled.</summary>
     public bool PlayOnEnable { get; set; } = true;
 
+    /// <summary>True while new particles come.</summary>
     public bool IsEmitting { get; private set; }
 
+    /// <summary>Living particles.</summary>
     public int ParticleCount { get; private set; }
 
     /// <summary>The living particles, oldest first.</summary>

@@ -142,10 +142,13 @@ public sealed class TransparentQueue
     private Key[] _keys = new Key[64];
     private Renderer[] _items = new Renderer[64];
 
+    /// <summary>Renderers in the queue.</summary>
     public int Count { get; private set; }
 
+    /// <summary>The renderer drawn <paramref name="index"/>-th.</summary>
     public Renderer this[int index] => _items[index];
 
+    /// <summary>Empties the queue (it keeps its storage).</summary>
     public void Clear()
     {
         Array.Clear(_items, 0, Count);
@@ -188,6 +191,7 @@ public sealed class TransparentQueue
 /// <remarks>Frame thread only; allocation-free once its lists have grown.</remarks>
 public sealed class RenderScene
 {
+    /// <summary>Enabled cameras on active objects, in scene order.</summary>
     public List<Camera> Cameras { get; } = [];
 
     /// <summary>Everything drawn by cameras (world-space canvases among them), in scene order.</summary>
@@ -196,6 +200,7 @@ public sealed class RenderScene
     /// <summary>Screen-space canvases, lowest <see cref="Renderer.SortingOrder"/> first.</summary>
     public List<Canvas> Overlays { get; } = [];
 
+    /// <summary>Walks every loaded scene of <paramref name="engine"/> afresh.</summary>
     public void Collect(Engine engine)
     {
         Cameras.Clear();

@@ -43,6 +43,7 @@ public abstract class Renderer : Component
 /// <summary>Draws a <see cref="Rendering.Mesh"/> with the object's transform and a material.</summary>
 public sealed class MeshRenderer : Renderer
 {
+    /// <summary>The geometry drawn; nothing is drawn without one (or without a material).</summary>
     public Mesh? Mesh { get; set; }
 
     /// <summary>The centre of the mesh's bounds in the world.</summary>
@@ -67,19 +68,25 @@ public sealed class LineRenderer : Renderer
     /// <summary>Points are in world space (true) or in the object's local space (false).</summary>
     public bool UseWorldSpace { get; set; } = true;
 
+    /// <summary>Width at the first point, in world units.</summary>
     public float StartWidth { get; set; } = 0.1f;
 
+    /// <summary>Width at the last point, in world units.</summary>
     public float EndWidth { get; set; } = 0.1f;
 
+    /// <summary>Colour at the first point.</summary>
     public Color StartColor { get; set; } = Color.White;
 
+    /// <summary>Colour at the last point.</summary>
     public Color EndColor { get; set; } = Color.White;
 
+    /// <summary>How the texture runs along the line.</summary>
     public LineTextureMode TextureMode { get; set; } = LineTextureMode.Stretch;
 
     /// <summary>Changes whenever points, widths or colours change.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Number of points; growing keeps the points there are and adds ones at the origin.</summary>
     public int PositionCount
     {
         get => _positions.Length;
@@ -97,14 +104,17 @@ public sealed class LineRenderer : Renderer
         }
     }
 
+    /// <summary>The points, in world or local space (see <see cref="UseWorldSpace"/>).</summary>
     public ReadOnlySpan<Vector3> Positions => _positions;
 
+    /// <summary>Moves one point.</summary>
     public void SetPosition(int index, Vector3 position)
     {
         _positions[index] = position;
         Version++;
     }
 
+    /// <summary>One point.</summary>
     public Vector3 GetPosition(int index) => _positions[index];
 
     /// <summary>Replaces every point (the count follows <paramref name="positions"/>).</summary>
@@ -183,15 +193,19 @@ public enum TextAnchor
 /// <remarks>Always blended by alpha and sorted with the transparent things.</remarks>
 public sealed class TextMesh : Renderer
 {
+    /// <summary>What is shown; line feeds break lines.</summary>
     public string Text { get; set; } = "";
 
     /// <summary>Height of one em in world units (before the object's scale).</summary>
     public float CharacterSize { get; set; } = 0.1f;
 
+    /// <summary>Colour and opacity of the text (times the material colour, if any).</summary>
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>Which point of the text block sits at the object's origin.</summary>
     public TextAnchor Anchor { get; set; } = TextAnchor.MiddleCenter;
 
+    /// <summary>How lines of different widths line up.</summary>
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;
 
     public override bool IsTransparent => true;

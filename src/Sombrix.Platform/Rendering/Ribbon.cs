@@ -26,6 +26,7 @@ public sealed class RibbonBuffer
     /// <summary>u along the line, v 0 on the first edge and 1 on the second, before repeat and offset.</summary>
     public Vector2[] Uv { get; private set; } = [];
 
+    /// <summary>Colour of each vertex.</summary>
     public Color[] Colors { get; private set; } = [];
 
     /// <summary>Vertices in use (twice the point count, or 0 for fewer than two points).</summary>

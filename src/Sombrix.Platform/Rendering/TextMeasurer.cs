@@ -25,6 +25,7 @@ public abstract class AdvanceTextMeasurer : ITextMeasurer
     /// <summary>Line height as a multiple of the font size.</summary>
     public const float LineHeightFactor = 1.15f;
 
+    /// <summary>Width of the widest line and height of all lines of <paramref name="text"/> at <paramref name="fontSize"/>.</summary>
     public virtual Vector2 MeasureText(ReadOnlySpan<char> text, float fontSize)
     {
         float widest = 0, line = 0;
@@ -46,6 +47,7 @@ public abstract class AdvanceTextMeasurer : ITextMeasurer
         return new Vector2(widest, lines * LineHeight(fontSize));
     }
 
+    /// <summary>Distance from one line's top to the next's: <see cref="LineHeightFactor"/> × the font size.</summary>
     public float LineHeight(float fontSize) => fontSize * LineHeightFactor;
 
     /// <summary>How far the pen moves after <paramref name="codepoint"/> at <paramref name="fontSize"/>.</summary>
@@ -71,6 +73,7 @@ public sealed class ApproximateTextMeasurer : AdvanceTextMeasurer
         545, 545, 353, 447, 336, 544, 508, 702, 508, 508, 450, 546, 289, 546, 719,
     ];
 
+    /// <summary>The one instance (it has no state).</summary>
     public static ApproximateTextMeasurer Instance { get; } = new();
 
     protected override float Advance(int codepoint, float fontSize) =>
