@@ -46,6 +46,9 @@ public sealed class Camera : Component
     /// <summary>Distance between the eyes in metres, used for the two eye views.</summary>
     public const float EyeSeparation = 0.064f;
 
+    private int _pixelWidth;
+    private int _pixelHeight;
+
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60;
 
@@ -70,11 +73,14 @@ public sealed class Camera : Component
     /// <summary>The eyes the camera draws for with a headset; one-eye cameras draw nothing without one.</summary>
     public StereoTargetEye TargetEye { get; set; } = StereoTargetEye.Both;
 
-    /// <summary>Width in pixels of the area the camera last drew into (the window's, or one eye's half).</summary>
-    public int PixelWidth { get; internal set; } = 1280;
+    /// <summary>
+    /// Width in pixels of the area the camera last drew into (the window's, or one eye's half);
+    /// the display's width before it has drawn.
+    /// </summary>
+    public int PixelWidth => _pixelWidth > 0 ? _pixelWidth : Math.Max(1, Engine.Display.Width);
 
-    /// <summary>Height in pixels of the area the camera last drew into.</summary>
-    public int PixelHeight { get; internal set; } = 720;
+    /// <summary>Height in pixels of the area the camera last drew into; the display's height before it has drawn.</summary>
+    public int PixelHeight => _pixelHeight > 0 ? _pixelHeight : Math.Max(1, Engine.Display.Height);
 
     /// <summary>Width over height of the area the camera last drew into.</summary>
     public float Aspect => PixelHeight > 0 ? (float)PixelWidth / PixelHeight : 1;
@@ -95,9 +101,10 @@ public sealed class Camera : Component
     /// <summary>Sets the pixel size the camera draws into; the renderer does it every frame.</summary>
     public void SetPixelSize(int width, int height)
     {
-        PixelWidth = Math.Max(1, width);
-        PixelHeight = Math.Max(1, height);
+        _pixelWidth = Math.Max(1, width);
+        _pixelHeight = Math.Max(1, height);
     }
+
 
     /// <summary>The ray from the eye through a pixel of the camera's area (origin top-left, y down); its direction has length 1.</summary>
     public Ray ScreenPointToRay(Vector2 pixel) =>

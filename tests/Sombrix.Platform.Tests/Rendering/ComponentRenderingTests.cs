@@ -56,6 +56,20 @@ public class CameraMathTests
     }
 }
 
+public class CameraSizeTests
+{
+    [Fact]
+    public void A_camera_that_has_not_drawn_yet_has_the_display_size_and_then_its_views()
+    {
+        using var host = new HeadlessHost(new HeadlessHostOptions { InMemoryPreferences = true });
+        host.Engine.Display = new FixedDisplay(1024, 512);
+        var camera = host.Engine.CreateObject("camera").AddComponent<Camera>();
+        Assert.Equal((1024, 512, 2f), (camera.PixelWidth, camera.PixelHeight, camera.Aspect));
+        camera.SetPixelSize(512, 512);
+        Assert.Equal((512, 512, 1f), (camera.PixelWidth, camera.PixelHeight, camera.Aspect));
+    }
+}
+
 public class CanvasGeometryTests
 {
     [Theory]
