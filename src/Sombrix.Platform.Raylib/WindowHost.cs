@@ -38,7 +38,7 @@ public sealed class WindowHostOptions
 
     /// <summary>
     /// Seconds every frame counts as, instead of the measured time (tests and benchmarks that
-    /// must be repeatable); null measures real time.
+    /// must be repeatable); such frames are not paced to the target rate. Null measures real time.
     /// </summary>
     public double? FixedFrameDuration { get; init; }
 }
@@ -70,7 +70,8 @@ public sealed class WindowHost : IFrameRenderer, INestedFrameHost, IDisposable
     private readonly Action _stopCursor;
     private readonly List<string> _screenshots = [];
     private bool _captureNext;
-    private int _appliedFrameRate = int.MinValue;
+    private readonly FramePacer _pacer = new();
+    private int _pacedRate;
     private int _appliedVSync = int.MinValue;
     private bool _disposed;
 
@@ -228,7 +229,7 @@ public sealed class WindowHost : IFrameRenderer, INestedFrameHost, IDisposable
     {
         if (_options.FixedFrameDuration is { } fixedDuration)
             return fixedDuration;
-        // One clock measures the whole frame, including raylib's wait for the target rate.
+        // One clock measures the whole frame, including the wait for the target rate.
         var dt = _clock.IsRunning ? _clock.Elapsed.TotalSeconds : 1.0 / Math.Max(1, TargetFrameRate());
         _clock.Restart();
         return dt;
@@ -255,6 +256,9 @@ public sealed class WindowHost : IFrameRenderer, INestedFrameHost, IDisposable
             Raylib_cs.Raylib.EndDrawing();
             FrameCount++;
         }
+        // Frames of a fixed duration (tests, measurements) run as fast as they can.
+        if (_options.FixedFrameDuration is null)
+            _pacer.Wait(_pacedRate);
     }
 
     /// <summary>Closes the window and gives the engine its earlier input, display and renderer back.</summary>
@@ -325,13 +329,8 @@ public sealed class WindowHost : IFrameRenderer, INestedFrameHost, IDisposable
     private void ApplyFrameSettings()
     {
         var vsync = Math.Max(0, _engine.Time.VSyncCount);
-        // v-sync every second refresh or more is reached through the frame rate cap below.
-        var rate = vsync > 1 ? Math.Max(1, TargetFrameRate() / vsync) : TargetFrameRate();
-        if (rate != _appliedFrameRate)
-        {
-            Raylib_cs.Raylib.SetTargetFPS(rate);
-            _appliedFrameRate = rate;
-        }
+        // v-sync every second refresh or more is reached through the frame rate below.
+        _pacedRate = vsync > 1 ? Math.Max(1, TargetFrameRate() / vsync) : TargetFrameRate();
         if (vsync != _appliedVSync)
         {
             if (vsync > 0)
@@ -339,6 +338,37 @@ public sealed class WindowHost : IFrameRenderer, INestedFrameHost, IDisposable
             else
                 Raylib_cs.Raylib.ClearWindowState(ConfigFlags.VSyncHint);
             _appliedVSync = vsync;
+        }
+    }
+
+    /// <summary>
+    /// Holds the frame rate to a schedule of fixed deadlines, so a frame that wakes late is made up
+    /// by the next one (raylib's own wait counts from the end of each frame and drifts low on a
+    /// busy machine).
+    /// </summary>
+    private sealed class FramePacer
+    {
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+        private double _deadline;
+
+        public void Wait(int rate)
+        {
+            var period = 1.0 / Math.Max(1, rate);
+            var now = _clock.Elapsed.TotalSeconds;
+            _deadline += period;
+            // More than a frame behind (a stall, the first frame): start a new schedule from now.
+            if (_deadline < now - period)
+                _deadline = now;
+            while (true)
+            {
+                var left = _deadline - _clock.Elapsed.TotalSeconds;
+                if (left <= 0)
+                    return;
+                if (left > 0.002)
+                    Thread.Sleep((int)((left - 0.0015) * 1000));
+                else
+                    Thread.SpinWait(64);
+            }
         }
     }
 
