@@ -30,8 +30,8 @@ public sealed class WindowHostOptions
     /// <summary>The user may resize the window.</summary>
     public bool Resizable { get; init; } = true;
 
-    /// <summary>Draw 4× multisampled where the driver offers it.</summary>
-    public bool Antialiasing { get; init; } = true;
+    /// <summary>When to draw 4× multisampled (where the driver offers it at all).</summary>
+    public Antialiasing Antialiasing { get; init; } = Antialiasing.Always;
 
     /// <summary>The TrueType font every text is drawn with.</summary>
     public string FontPath { get; init; } = FontAtlas.DefaultFontPath;
@@ -41,6 +41,22 @@ public sealed class WindowHostOptions
     /// must be repeatable); such frames are not paced to the target rate. Null measures real time.
     /// </summary>
     public double? FixedFrameDuration { get; init; }
+}
+
+/// <summary>When a window draws multisampled.</summary>
+public enum Antialiasing
+{
+    /// <summary>Never.</summary>
+    Off,
+
+    /// <summary>Whenever the driver offers multisampling.</summary>
+    Always,
+
+    /// <summary>
+    /// On a GPU, not on a software rasterizer such as Mesa's llvmpipe, where 4× multisampling
+    /// costs about as much as the whole scene.
+    /// </summary>
+    UnlessSoftwareRenderer,
 }
 
 /// <summary>
@@ -93,9 +109,17 @@ public sealed class WindowHost : IFrameRenderer, INestedFrameHost, IDisposable
         // Escape is the program's back key, not a way to close the window.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Font = FontAtlas.Load(options.FontPath);
-        Scene = new SceneRenderer(Font, options.Antialiasing);
+        var multisample = options.Antialiasing == Antialiasing.Always;
+        if (options.Antialiasing == Antialiasing.UnlessSoftwareRenderer)
+        {
+            var renderer = MultisampleTarget.RendererName();
+            multisample = !MultisampleTarget.IsSoftwareRenderer(renderer);
+            if (!multisample)
+                Log.Info("Software renderer (" + renderer + "): drawing without multisampling.");
+        }
+        Scene = new SceneRenderer(Font, multisample);
         Antialiased = Scene.Antialiased;
-        if (options.Antialiasing && !Antialiased)
+        if (multisample && !Antialiased)
             Log.Warning("The display offers no multisampling; drawing without anti-aliasing.");
         Display = new RaylibDisplay();
 

@@ -35,12 +35,12 @@ internal static class Program
     }
 
     /// <summary>
-    /// The player's window: 1280×720, resizable, without multisampling. Everything a session
-    /// shows is full-view quads, shaders that smooth their own edges and textured text, which
-    /// multisampling does not improve, while on a software renderer it doubles the frame time.
+    /// The player's window: 1280×720, resizable, multisampled on a GPU. On a software renderer
+    /// multisampling doubles the session scene's frame time, and what a session shows (full-view
+    /// quads, shaders that smooth their own edges, textured text) barely needs it.
     /// </summary>
     internal static WindowHostOptions WindowOptions(string title, bool resizable = true) =>
-        new() { Title = title, Width = 1280, Height = 720, Resizable = resizable, Antialiasing = false };
+        new() { Title = title, Width = 1280, Height = 720, Resizable = resizable, Antialiasing = Antialiasing.UnlessSoftwareRenderer };
 
     /// <summary>An engine for the player with every scene registered.</summary>
     internal static Engine CreateEngine(AppFolders folders, IAudioOutput audio)

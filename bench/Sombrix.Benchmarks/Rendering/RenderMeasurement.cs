@@ -434,7 +434,7 @@ internal static class RenderMeasurement
         var root = Path.Combine(Path.GetTempPath(), "sombrix-render-idle-" + Environment.ProcessId);
         var engine = new Sombrix.Platform.Runtime.Engine(new EngineOptions { ProductName = "SombrixBench", Folders = AppFolders.UnderRoot("SombrixBench", root) });
         engine.Time.TargetFrameRate = 60;
-        using (var window = WindowHost.Open(engine, new WindowHostOptions { Title = "idle", Width = Width, Height = Height, Antialiasing = antialiasing }))
+        using (var window = WindowHost.Open(engine, new WindowHostOptions { Title = "idle", Width = Width, Height = Height, Antialiasing = antialiasing ? Antialiasing.Always : Antialiasing.Off }))
         {
             var camera = engine.CreateObject("Main Camera");
             camera.AddComponent<Camera>();

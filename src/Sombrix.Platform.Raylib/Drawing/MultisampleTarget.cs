@@ -15,7 +15,7 @@ internal sealed unsafe class MultisampleTarget : IDisposable
     private const int GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
     private const int GlRenderbuffer = 0x8D41, GlColorAttachment0 = 0x8CE0, GlDepthStencilAttachment = 0x821A;
     private const int GlRgba8 = 0x8058, GlDepth24Stencil8 = 0x88F0, GlFramebufferComplete = 0x8CD5;
-    private const int GlColorBufferBit = 0x4000, GlNearest = 0x2600, GlMaxSamples = 0x8D57;
+    private const int GlColorBufferBit = 0x4000, GlNearest = 0x2600, GlMaxSamples = 0x8D57, GlRenderer = 0x1F01;
 
     private readonly Gl _gl;
     private uint _framebuffer, _color, _depth;
@@ -28,6 +28,22 @@ internal sealed unsafe class MultisampleTarget : IDisposable
     }
 
     public int Samples { get; }
+
+    /// <summary>The OpenGL renderer's name (GL_RENDERER), or empty when it cannot be asked.</summary>
+    public static string RendererName()
+    {
+        if (Gl.TryLoad() is not { } gl)
+            return "";
+        var name = gl.GetString(GlRenderer);
+        return name == null ? "" : Marshal.PtrToStringAnsi((IntPtr)name) ?? "";
+    }
+
+    /// <summary>True for Mesa's software rasterizers and other renderers that name themselves so.</summary>
+    public static bool IsSoftwareRenderer(string rendererName) =>
+        rendererName.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+        || rendererName.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || rendererName.Contains("swrast", StringComparison.OrdinalIgnoreCase)
+        || rendererName.Contains("software", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>A target with up to <paramref name="samples"/> samples, or null when the driver offers none.</summary>
     public static MultisampleTarget? TryCreate(int samples)
@@ -129,6 +145,7 @@ internal sealed unsafe class MultisampleTarget : IDisposable
         public delegate* unmanaged<int, int> CheckFramebufferStatus;
         public delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> BlitFramebuffer;
         public delegate* unmanaged<int, int*, void> GetIntegerv;
+        public delegate* unmanaged<int, byte*> GetString;
 
         public static Gl? TryLoad()
         {
@@ -149,6 +166,7 @@ internal sealed unsafe class MultisampleTarget : IDisposable
                     CheckFramebufferStatus = (delegate* unmanaged<int, int>)Proc("glCheckFramebufferStatus"),
                     BlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Proc("glBlitFramebuffer"),
                     GetIntegerv = (delegate* unmanaged<int, int*, void>)Proc("glGetIntegerv"),
+                    GetString = (delegate* unmanaged<int, byte*>)Proc("glGetString"),
                 };
                 return gl;
             }

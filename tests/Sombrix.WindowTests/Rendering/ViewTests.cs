@@ -1,4 +1,7 @@
 using System.Numerics;
+using Sombrix.Platform.Logging;
+using Sombrix.Platform.Raylib;
+using Sombrix.Platform.Raylib.Drawing;
 using Sombrix.Platform.Rendering;
 using Sombrix.Platform.Runtime;
 using Sombrix.Testing;
@@ -82,6 +85,21 @@ public class ViewTests
         Assert.True(frame.At(320, 180).Near(0, 0, 255), $"hud on top {frame.At(320, 180)}");
         Assert.True(frame.At(320, 150).Near(255, 0, 0), $"scenery around it {frame.At(320, 150)}");
         Assert.True(frame.At(5, 5).Near(51, 51, 51), $"main background {frame.At(5, 5)}");
+    }
+
+    [WindowFact]
+    public void Multisampling_is_left_out_on_a_software_renderer_when_asked()
+    {
+        var renderer = "";
+        using var log = Log.Capture();
+        using (var window = TestWindow.Open(_ => renderer = MultisampleTarget.RendererName(), antialiasing: Antialiasing.UnlessSoftwareRenderer))
+        {
+            Assert.NotEqual("", renderer);
+            // Xvfb has Mesa's software rasterizer; a GPU would keep multisampling on.
+            Assert.Equal(!MultisampleTarget.IsSoftwareRenderer(renderer), window.Window.Antialiased);
+        }
+        if (MultisampleTarget.IsSoftwareRenderer(renderer))
+            Assert.Contains("Software renderer (" + renderer + "): drawing without multisampling.", log.Messages);
     }
 
     [WindowFact]

@@ -33,7 +33,8 @@ internal sealed class TestWindow : IDisposable
 
     /// <param name="build">Builds the scene on the engine before the first frame.</param>
     /// <param name="headset">The XR stand-in reports a headset.</param>
-    public static TestWindow Open(Action<Engine> build, int width = 640, int height = 360, bool headset = false)
+    public static TestWindow Open(Action<Engine> build, int width = 640, int height = 360, bool headset = false,
+        Antialiasing antialiasing = Antialiasing.Always)
     {
         var host = new HeadlessHost(new HeadlessHostOptions { InMemoryPreferences = true });
         if (headset)
@@ -49,6 +50,7 @@ internal sealed class TestWindow : IDisposable
                 Width = width,
                 Height = height,
                 FixedFrameDuration = 1.0 / 60,
+                Antialiasing = antialiasing,
             });
             build(host.Engine);
             return new TestWindow(host, window);
