@@ -1,3 +1,5 @@
+using Sombrix.Testing;
+
 namespace Sombrix.Transfer.Tests;
 
 /// <summary>Waiting for a player and looking for servers run every frame for as long as a screen is open.</summary>
@@ -13,14 +15,14 @@ public sealed class SteadyStateTests
         client.Controller.OnStartButton();
         TransferSide.RunFrames(30, server, client);
 
-        // Between two broadcasts (3 s of engine time at 60 frames per second).
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 120; i++)
+        // Windows of 2 s at 60 frames per second; broadcasts come every 3 s, so most windows hold none.
+        Assert.Equal(0, Allocations.InSteadyState(() =>
         {
-            server.Host.Step();
-            client.Host.Step();
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+            for (var i = 0; i < 120; i++)
+            {
+                server.Host.Step();
+                client.Host.Step();
+            }
+        }));
     }
 }

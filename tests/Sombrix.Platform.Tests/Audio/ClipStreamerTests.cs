@@ -1,4 +1,5 @@
 using Sombrix.Platform.Audio;
+using Sombrix.Testing;
 
 namespace Sombrix.Platform.Tests.Audio;
 
@@ -128,10 +129,11 @@ public sealed class ClipStreamerTests
 
         for (var i = 0; i < 100; i++)
             Frame();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 2000; i++) // past several wraps of the 5 s clip
-            Frame();
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, Allocations.InSteadyState(() =>
+        {
+            for (var i = 0; i < 2000; i++) // past several wraps of the 5 s clip
+                Frame();
+        }));
     }
 
     private sealed class NothingFilter : IAudioFilter

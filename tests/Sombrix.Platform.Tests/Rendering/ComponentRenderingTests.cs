@@ -2,6 +2,7 @@ using System.Numerics;
 using Sombrix.Platform.Rendering;
 using Sombrix.Platform.Runtime;
 using Sombrix.Platform.Testing;
+using Sombrix.Testing;
 
 namespace Sombrix.Platform.Tests.Rendering;
 
@@ -236,10 +237,11 @@ public class ParticleEmitterTests
             Assert.Equal(300, emitter.ParticleCount);
             emitter.Clear();
             host.RunFrames(10);
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < 100; i++)
-                emitter.Simulate(0.02f);
-            Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+            Assert.Equal(0, Allocations.InSteadyState(() =>
+            {
+                for (var i = 0; i < 100; i++)
+                    emitter.Simulate(0.02f);
+            }));
         }
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Sombrix.Platform.Rendering;
 using Sombrix.Platform.Runtime;
 using Sombrix.Platform.Testing;
+using Sombrix.Testing;
 
 namespace Sombrix.Platform.Tests.Rendering;
 
@@ -173,9 +174,10 @@ public class RenderPlanningTests
                 RenderPlanner.Queue(view, scene.Renderers, opaque, transparent);
         }
         Frame();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 20; i++)
-            Frame();
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, Allocations.InSteadyState(() =>
+        {
+            for (var i = 0; i < 20; i++)
+                Frame();
+        }));
     }
 }

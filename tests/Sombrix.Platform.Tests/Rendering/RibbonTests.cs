@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sombrix.Platform.Rendering;
 using Sombrix.Platform.Runtime;
+using Sombrix.Testing;
 
 namespace Sombrix.Platform.Tests.Rendering;
 
@@ -106,9 +107,10 @@ public class RibbonTests
         }
         var buffer = new RibbonBuffer();
         Ribbon.Build(points, widths, colors, new Vector3(0, 0, -5), LineTextureMode.Stretch, buffer);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var frame = 0; frame < 10; frame++)
-            Ribbon.Build(points, widths, colors, new Vector3(frame, 0, -5), LineTextureMode.Stretch, buffer);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, Allocations.InSteadyState(() =>
+        {
+            for (var frame = 0; frame < 10; frame++)
+                Ribbon.Build(points, widths, colors, new Vector3(frame, 0, -5), LineTextureMode.Stretch, buffer);
+        }));
     }
 }

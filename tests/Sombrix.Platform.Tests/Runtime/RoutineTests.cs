@@ -1,5 +1,6 @@
 using Sombrix.Platform.Runtime;
 using Sombrix.Platform.Testing;
+using Sombrix.Testing;
 
 namespace Sombrix.Platform.Tests.Runtime;
 
@@ -151,9 +152,7 @@ public class RoutineTests
 
         owner.StartRoutine(Loop());
         host.RunFrames(50);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrames(200);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.InSteadyState(() => host.RunFrames(200)));
         Assert.True(count > 100);
     }
 }

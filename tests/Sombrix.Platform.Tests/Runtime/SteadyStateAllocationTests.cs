@@ -1,5 +1,6 @@
 using Sombrix.Platform.Runtime;
 using Sombrix.Platform.Testing;
+using Sombrix.Testing;
 
 namespace Sombrix.Platform.Tests.Runtime;
 
@@ -37,11 +38,7 @@ public class SteadyStateAllocationTests
         host.Input.PressMouse();
         host.RunFrames(30);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrames(300);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, Allocations.InSteadyState(() => host.RunFrames(300)));
         Assert.True(values[0] > 0f);
         Assert.Equal(2000, host.Engine.UpdatingComponentCount);
     }

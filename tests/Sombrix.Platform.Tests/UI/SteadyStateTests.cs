@@ -3,6 +3,7 @@ using Sombrix.Platform.Imaging;
 using Sombrix.Platform.Rendering;
 using Sombrix.Platform.Runtime;
 using Sombrix.Platform.UI;
+using Sombrix.Testing;
 
 namespace Sombrix.Platform.Tests.UI;
 
@@ -52,15 +53,7 @@ public class SteadyStateTests
         }
         Wander(60);
         var paints = bench.Canvas.PaintCount;
-        // The runtime may allocate on this thread while it recompiles a hot method; an allocation
-        // of the frames themselves shows in every window of frames.
-        var fewest = long.MaxValue;
-        for (var window = 0; window < 5 && fewest > 0; window++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            Wander(120);
-            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        var fewest = Allocations.InSteadyState(() => Wander(120));
         Assert.True(bench.Canvas.PaintCount > paints, "hovering changed the drawing");
         Assert.Equal(0, fewest);
     }

@@ -1,5 +1,6 @@
 using Sombrix.Platform.Testing;
 using Sombrix.Player.Shell;
+using Sombrix.Testing;
 
 namespace Sombrix.Player.Tests.Brainwave;
 
@@ -18,20 +19,14 @@ public class SteadyStateTests
         var buffer = new float[512 * 2];
         host.RunSeconds(4);
 
-        // The runtime may allocate on this thread while it recompiles a hot method; an allocation of
-        // the frame itself would show in every window of frames.
-        var fewest = long.MaxValue;
-        for (var window = 0; window < 5 && fewest > 0; window++)
+        Assert.Equal(0, Allocations.InSteadyState(() =>
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < 120; i++)
             {
                 host.Step();
                 voice.Render(buffer);
             }
-            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, fewest);
+        }));
         Assert.True(rig.Blink.TurnedOn);
         Assert.Equal(6, rig.Sinus.BinauralFrequency, 6);
     }

@@ -1,5 +1,6 @@
 using Sombrix.Platform.Testing;
 using Sombrix.Player.Playback;
+using Sombrix.Testing;
 
 namespace Sombrix.Player.Tests.Brainwave;
 
@@ -122,17 +123,11 @@ public class ToneGeneratorTests
             Assert.Equal((7f, 7f), (data[f * 4 + 2], data[f * 4 + 3]));
         }
 
-        // The runtime may allocate on this thread while it recompiles a hot method; an allocation of
-        // the callback itself would show in every window of calls.
-        var fewest = long.MaxValue;
-        for (var window = 0; window < 5 && fewest > 0; window++)
+        Assert.Equal(0, Allocations.InSteadyState(() =>
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < 1000; i++)
                 sinus.OnAudioFilterRead(data, 4);
-            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, fewest);
+        }));
     }
 
     [Fact]

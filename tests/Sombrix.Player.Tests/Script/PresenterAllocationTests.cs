@@ -1,4 +1,5 @@
 using Sombrix.Player.Playback.Scenes;
+using Sombrix.Testing;
 
 namespace Sombrix.Player.Tests.Script;
 
@@ -17,11 +18,8 @@ public class PresenterAllocationTests
         presenters.HypnoScript.RestartScript();
         f.Host.RunSeconds(2.5); // the line is up, the fader has cleared, the first showing is near
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        f.Host.RunSeconds(1.2);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        // Windows of 0.2 s until the showing that is due at 4 s.
+        Assert.Equal(0, Allocations.InSteadyState(() => f.Host.RunSeconds(0.2)));
         Assert.True(presenters.HypnoScript.isRunning);
     }
 }

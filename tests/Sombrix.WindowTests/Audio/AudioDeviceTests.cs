@@ -149,13 +149,14 @@ public sealed unsafe class AudioDeviceTests
                 output.Update(0.01);
                 Thread.Sleep(5);
             }
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < 100; i++)
+            Assert.Equal(0, Allocations.InSteadyState(() =>
             {
-                output.Update(0.01);
-                Thread.Sleep(2);
-            }
-            Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+                for (var i = 0; i < 100; i++)
+                {
+                    output.Update(0.01);
+                    Thread.Sleep(2);
+                }
+            }));
         }
         finally
         {
