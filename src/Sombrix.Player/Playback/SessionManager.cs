@@ -141,13 +141,7 @@ public sealed class SessionManager : Component
             FailToStart(UnplayableAudioMessage);
             return;
         }
-        AudioFileType? decoder = extension.ToLowerInvariant() switch
-        {
-            ".ogg" => AudioFileType.OggVorbis,
-            ".mp3" => AudioFileType.Mpeg,
-            ".wav" => AudioFileType.Wav,
-            _ => null,
-        };
+        var decoder = AudioFileLoader.TypeOf(extension);
         if (decoder == null)
         {
             Log.Info("unsupported file type: " + extension);
