@@ -192,10 +192,7 @@ public sealed class PictureSubliminalManager : SubliminalManager<PictureSublimin
         {
             return (null, "cannot be read (" + e.Message + ")");
         }
-        if (!ImageCodec.TryDecode(bytes, out var width, out var height, out var rgba))
-            return (null, "is not a PNG or JPEG picture that can be decoded");
         var texture = new Texture2D(2, 2) { Name = Path.GetFileNameWithoutExtension(path) };
-        texture.SetPixels(width, height, rgba);
-        return (texture, "");
+        return texture.LoadImage(bytes) ? (texture, "") : (null, "is not a PNG or JPEG picture that can be decoded");
     }
 }
