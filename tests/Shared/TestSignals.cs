@@ -1,6 +1,7 @@
-namespace Sombrix.DizuravIrazi.Tests;
+// Linked into every test project (Directory.Build.targets) and into the benchmarks.
+namespace Sombrix.Testing;
 
-/// <summary>Small fixtures shared by the tests.</summary>
+/// <summary>Signals for audio tests.</summary>
 internal static class TestSignals
 {
     /// <summary>
@@ -77,6 +78,16 @@ internal static class TestFiles
         using var w = new BinaryWriter(File.Create(path));
         WavHeader(w, 1, channels, rate, 16, dataBytes);
         w.Write(new byte[dataBytes]);
+        return path;
+    }
+
+    /// <summary>A 16-bit PCM WAV file of <paramref name="interleaved"/> (samples in -1..1).</summary>
+    public static string Wav16(string path, ReadOnlySpan<float> interleaved, int channels, int rate)
+    {
+        using var w = new BinaryWriter(File.Create(path));
+        WavHeader(w, 1, channels, rate, 16, interleaved.Length * 2);
+        foreach (var v in interleaved)
+            w.Write((short)Math.Round(v * 32767));
         return path;
     }
 

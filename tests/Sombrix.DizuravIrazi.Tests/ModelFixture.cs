@@ -2,6 +2,7 @@ using Sombrix.Platform.Events;
 using Sombrix.Platform.Logging;
 using Sombrix.Platform.Storage;
 using Sombrix.Sessions;
+using Sombrix.Testing;
 
 namespace Sombrix.DizuravIrazi.Tests;
 

@@ -1,4 +1,5 @@
 using Sombrix.Platform.Preferences;
+using Sombrix.Testing;
 
 namespace Sombrix.DizuravIrazi.Tests;
 

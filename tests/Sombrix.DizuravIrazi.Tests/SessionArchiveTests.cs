@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using Sombrix.Platform.Imaging;
 using Sombrix.Sessions;
+using Sombrix.Testing;
 
 namespace Sombrix.DizuravIrazi.Tests;
 

@@ -1,4 +1,4 @@
-using Sombrix.DizuravIrazi.Tests;
+using Sombrix.Testing;
 
 namespace Sombrix.Benchmarks.DizuravIrazi;
 

@@ -27,7 +27,7 @@ public class OggEncodingBenchmarks
     {
         _folder = Path.Combine(Path.GetTempPath(), "sombrix-bench-ogg-" + Environment.ProcessId);
         Directory.CreateDirectory(_folder);
-        _samples = Sombrix.DizuravIrazi.Tests.TestSignals.Music(60 * Rate, Channels, Rate);
+        _samples = Sombrix.Testing.TestSignals.Music(60 * Rate, Channels, Rate);
         _clip = AudioClip.FromSamples("music", _samples, Channels, Rate);
         _wav = Path.Combine(_folder, "music.wav");
         BenchSignals.WriteFloatWav(_wav, _samples, Channels, Rate);

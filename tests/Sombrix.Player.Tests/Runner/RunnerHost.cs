@@ -1,10 +1,10 @@
-using Sombrix.DizuravIrazi.Tests;
 using Sombrix.Platform.Runtime;
 using Sombrix.Platform.Testing;
 using Sombrix.Player.Playback;
 using Sombrix.Player.Playback.Scenes;
 using Sombrix.Player.Tests.Shell;
 using Sombrix.Sessions;
+using Sombrix.Testing;
 
 namespace Sombrix.Player.Tests.Runner;
 

@@ -45,7 +45,7 @@ public class SessionStartFailureTests
                 File.WriteAllBytes(Path.Join(folder, audio), Enumerable.Range(0, 5000).Select(i => (byte)(i * 31)).ToArray());
                 break;
             case Fault.PathOutsideTheSession:
-                Sombrix.DizuravIrazi.Tests.TestFiles.Wav(Path.Join(r.Folders.LibraryFolder, "outside.wav"), 2);
+                TestFiles.Wav(Path.Join(r.Folders.LibraryFolder, "outside.wav"), 2);
                 break;
         }
         var runner = r.Play(core);

@@ -131,8 +131,8 @@ public sealed unsafe class AudioDeviceTests
         var folder = Directory.CreateTempSubdirectory("sombrix-device-").FullName;
         try
         {
-            var path = Path.Combine(folder, "tone.wav");
-            File.WriteAllBytes(path, Wav16(Tone("file", 3.0, 22050, 440, 0.5f)));
+            var tone = Tone("file", 3.0, 22050, 440, 0.5f);
+            var path = TestFiles.Wav16(Path.Combine(folder, "tone.wav"), tone.Data.Span, tone.Channels, tone.Frequency);
             using var streamed = output.CreatePlayer();
             streamed.Clip = AudioFileLoader.Load(path, AudioLoadMode.Streamed);
             streamed.Play();
@@ -205,29 +205,6 @@ public sealed unsafe class AudioDeviceTests
         for (var i = 0; i < frames; i++)
             samples[2 * i] = samples[2 * i + 1] = amplitude * (float)Math.Sin(2 * Math.PI * frequency * i / rate);
         return AudioClip.FromSamples(name, samples, 2, rate);
-    }
-
-    private static byte[] Wav16(AudioClip clip)
-    {
-        var data = clip.Data.Span;
-        using var s = new MemoryStream();
-        using var w = new BinaryWriter(s);
-        w.Write("RIFF"u8);
-        w.Write(36 + data.Length * 2);
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)clip.Channels);
-        w.Write(clip.Frequency);
-        w.Write(clip.Frequency * clip.Channels * 2);
-        w.Write((short)(clip.Channels * 2));
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(data.Length * 2);
-        foreach (var v in data)
-            w.Write((short)Math.Round(v * 32767));
-        w.Flush();
-        return s.ToArray();
     }
 
     private static bool WaitUntil(Func<bool> condition, TimeSpan limit)

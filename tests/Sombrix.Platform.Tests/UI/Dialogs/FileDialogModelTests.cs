@@ -1,14 +1,15 @@
 using Sombrix.Platform.UI.Dialogs;
+using Sombrix.Testing;
 
 namespace Sombrix.Platform.Tests.UI.Dialogs;
 
 /// <summary>A folder tree of its own under the temporary folder, deleted afterwards.</summary>
 internal sealed class TempTree : IDisposable
 {
+    private readonly TempFolder _folder = new();
+
     public TempTree(params string[] entries)
     {
-        Root = Path.Combine(Path.GetTempPath(), "sombrix-tree-" + Guid.NewGuid().ToString("N")[..10]);
-        Directory.CreateDirectory(Root);
         foreach (var e in entries)
         {
             var path = Path.Combine(Root, e.TrimEnd('/'));
@@ -22,20 +23,11 @@ internal sealed class TempTree : IDisposable
         }
     }
 
-    public string Root { get; }
+    public string Root => _folder.Path;
 
     public string this[string relative] => Path.Combine(Root, relative);
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 }
 
 public class FileDialogModelTests
