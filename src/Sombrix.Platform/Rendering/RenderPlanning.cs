@@ -63,7 +63,8 @@ public static class RenderPlanner
     /// <summary>
     /// Splits <paramref name="renderers"/> into what <paramref name="view"/> draws: the opaque
     /// ones in the order given, then the transparent ones from the farthest to the nearest (ties:
-    /// lower <see cref="Renderer.SortingOrder"/> first, then the order given).
+    /// lower <see cref="Renderer.SortingOrder"/> first, then the order given), leaving out
+    /// transparent ones whose material colour is fully clear.
     /// </summary>
     public static void Queue(in ViewPass view, List<Renderer> renderers, List<Renderer> opaque, TransparentQueue transparent)
     {
@@ -77,6 +78,10 @@ public static class RenderPlanner
                 continue;
             if (r.IsTransparent)
             {
+                // Mixed in or added by its colour's alpha, so a cleared one draws nothing; a
+                // full-view fader or strobe would still cost a pass over every pixel.
+                if (r.Material is { Color.A: <= 0 })
+                    continue;
                 var order = r.Material?.SortingOrder ?? 0;
                 transparent.Add(r, Vector3.DistanceSquared(view.EyePosition, r.SortPosition), r.SortingOrder + order);
             }

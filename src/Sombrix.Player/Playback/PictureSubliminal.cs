@@ -26,7 +26,6 @@ public sealed class PictureSubliminal : Subliminal
 
     public PictureSubliminal() => maxScale = 2f;
     private Material? _material;
-    private MeshRenderer? _renderer;
     private Func<Color>? _getColor;
     private Action<Color>? _setColor;
 
@@ -76,18 +75,11 @@ public sealed class PictureSubliminal : Subliminal
         if (_initialized)
             return;
         _initialized = true;
-        _renderer = GetComponent<MeshRenderer>();
-        _material = _renderer?.OwnMaterial() ?? new Material("PictureSubliminal");
+        _material = GetComponent<MeshRenderer>()?.OwnMaterial() ?? new Material("PictureSubliminal");
         _material.Blend = BlendMode.Transparent;
         _material.TwoSided = true;
         _getColor = () => _material!.Color;
-        _setColor = c =>
-        {
-            _material!.Color = c;
-            // A hidden picture costs no drawing.
-            if (_renderer is not null)
-                _renderer.Visible = c.A > 0;
-        };
+        _setColor = c => _material!.Color = c;
         if (RenderMode == Mode.Mode_Default)
             _setColor(Color.White.WithAlpha(0));
     }

@@ -71,14 +71,14 @@ public sealed class ScreenFader : Component
     public float ImageAlpha
     {
         get => ImageMaterial()?.Color.A ?? _imageAlpha;
-        set => SetAlpha(ImageMaterial(), Image, ref _imageAlpha, value);
+        set => SetAlpha(ImageMaterial(), ref _imageAlpha, value);
     }
 
     /// <summary>The spinner's opacity, 0 hidden to 1 shown.</summary>
     public float SpinnerAlpha
     {
         get => SpinnerMaterial()?.Color.A ?? _spinnerAlpha;
-        set => SetAlpha(SpinnerMaterial(), LoadingSpinner, ref _spinnerAlpha, value);
+        set => SetAlpha(SpinnerMaterial(), ref _spinnerAlpha, value);
     }
 
     /// <summary>Clears the view over <paramref name="time"/> seconds, then calls <paramref name="callback"/> (if any) once.</summary>
@@ -121,16 +121,14 @@ public sealed class ScreenFader : Component
             FadeIn(autoFadeTime);
     }
 
-    // Without renderers (on the headless host) the two values are kept here.
-    private static void SetAlpha(Material? material, Renderer? renderer, ref float field, float value)
+    // Without renderers (on the headless host) the two values are kept here. A clear view or a
+    // hidden spinner costs no drawing: the renderer leaves cleared materials out.
+    private static void SetAlpha(Material? material, ref float field, float value)
     {
         value = Math.Clamp(value, 0, 1);
         field = value;
-        if (material is null)
-            return;
-        material.Color = material.Color.WithAlpha(value);
-        // A clear view or a hidden spinner costs no drawing.
-        renderer!.Visible = value > 0;
+        if (material is not null)
+            material.Color = material.Color.WithAlpha(value);
     }
 
     private Material? ImageMaterial()

@@ -13,19 +13,11 @@ public sealed class StrobeImage : Component
     /// <summary>The material the image is drawn with (shared with its renderer).</summary>
     public Material Material = new("strobe") { Blend = BlendMode.Transparent, TwoSided = true };
 
-    private Renderer? _renderer;
-
     /// <summary>The image's colour; only the opacity changes while the strobe runs.</summary>
     public Color color
     {
         get => Material.Color;
-        set
-        {
-            Material.Color = value;
-            // A cleared image covers the whole view for nothing: blending it costs a full-screen pass.
-            _renderer ??= GetComponent<Renderer>();
-            if (_renderer != null)
-                _renderer.Visible = value.A > 0;
-        }
+        // A cleared image is left out of drawing by the renderer, so it costs no full-screen pass.
+        set => Material.Color = value;
     }
 }

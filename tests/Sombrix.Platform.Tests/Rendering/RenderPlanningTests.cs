@@ -80,7 +80,7 @@ public class RenderPlanningTests
     }
 
     [Fact]
-    public void Opaque_things_keep_scene_order_and_transparent_ones_go_farthest_first_within_the_mask()
+    public void Opaque_things_keep_scene_order_and_transparent_ones_go_farthest_first_within_the_mask_unless_cleared()
     {
         using var host = Host();
         var e = host.Engine;
@@ -95,6 +95,7 @@ public class RenderPlanningTests
         var text = e.CreateObject("text").AddComponent<TextMesh>(t => t.Text = "a");
         text.Transform.Position = new Vector3(0, 0, 10);
         AddQuad(e, "hud", new Vector3(0, 0, 1), BlendMode.Transparent, layer: Layers.UI);
+        AddQuad(e, "cleared glass", new Vector3(0, 0, 2), BlendMode.Transparent).Material!.Color = Color.White.WithAlpha(0);
         host.Step();
 
         var scene = new RenderScene();
