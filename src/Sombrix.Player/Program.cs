@@ -4,7 +4,7 @@ using Sombrix.Platform.Raylib;
 using Sombrix.Platform.Raylib.Audio;
 using Sombrix.Platform.Runtime;
 using Sombrix.Platform.Storage;
-using Sombrix.Player.Playback.Scenes;
+using Sombrix.Playback.Scenes;
 using Sombrix.Player.Shell;
 using Sombrix.Sessions;
 

@@ -4,8 +4,8 @@ using Sombrix.Platform.Audio;
 using Sombrix.Platform.Raylib;
 using Sombrix.Platform.Rendering;
 using Sombrix.Platform.Storage;
-using Sombrix.Player.Playback;
-using Sombrix.Player.Playback.Scenes;
+using Sombrix.Playback;
+using Sombrix.Playback.Scenes;
 using Sombrix.Sessions;
 
 namespace Sombrix.Benchmarks.Playback;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Sombrix.Player.Playback;
+using Sombrix.Playback;
 
 namespace Sombrix.Benchmarks.Playback;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
-using Sombrix.Player.Playback;
+using Sombrix.Playback;
 
 namespace Sombrix.Benchmarks.Playback;
 

@@ -1,4 +1,5 @@
 using Sombrix.Platform.Runtime;
+using Sombrix.Playback.Flow;
 
 namespace Sombrix.Player.Shell;
 

@@ -1,4 +1,5 @@
 using Sombrix.Platform.Runtime;
+using Sombrix.Playback.Flow;
 
 namespace Sombrix.Player.Shell;
 
@@ -12,14 +13,14 @@ public class SettingsUiManager : Component
     public static readonly string gazeButtonsPrefString = "GazeButtons";
 
     /// <summary>The brainwave synchronisation may use its visual strobe.</summary>
-    public static readonly string brainSyncVfxPrefString = "BrainSyncVfx";
+    public static readonly string brainSyncVfxPrefString = PlaybackPreferences.BrainSyncVfx;
 
     /// <summary>The brainwave synchronisation may play its tones.</summary>
-    public static readonly string brainSyncSfxPrefString = "BrainSyncSfx";
+    public static readonly string brainSyncSfxPrefString = PlaybackPreferences.BrainSyncSfx;
 
     public static readonly string startWithWarningPrefString = "StartWithWarning";
 
-    public static readonly string lockSpiralToHeadPrefString = "LockSpiralToHead";
+    public static readonly string lockSpiralToHeadPrefString = PlaybackPreferences.LockSpiralToHead;
 
     public static readonly string PositionAnglePrefString = "PositionAngle";
 }

@@ -31,9 +31,3 @@ public interface IGoogleVrModeChooser
 {
     void CardboardModeChoiceMade();
 }
-
-/// <summary>Moves the player from one scene to another (the scene flow).</summary>
-public interface ISceneTransitions
-{
-    void TransitionTo(string sceneName);
-}

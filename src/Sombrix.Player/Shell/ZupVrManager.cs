@@ -6,6 +6,7 @@ using Sombrix.Platform.Logging;
 using Sombrix.Platform.Rendering;
 using Sombrix.Platform.Runtime;
 using Sombrix.Platform.Xr;
+using Sombrix.Playback.Flow;
 
 namespace Sombrix.Player.Shell;
 
@@ -22,7 +23,7 @@ public readonly record struct HandPose(Vector3 position, Quaternion rotation)
 /// lowers or raises the headset's render scale when the frame rate cannot be held.
 /// </summary>
 /// <remarks>Frame thread only. Exactly one lives in the base scene; others find it with <see cref="Find"/> and keep it.</remarks>
-public sealed class ZupVrManager : Component
+public sealed class ZupVrManager : Component, IQualityReset
 {
     /// <summary>An axis above this counts as a pressed trigger.</summary>
     public const float TriggerPressThreshold = 0.9f;

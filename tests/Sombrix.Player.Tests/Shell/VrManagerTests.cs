@@ -6,6 +6,7 @@ using Sombrix.Platform.Runtime;
 using Sombrix.Platform.Testing;
 using Sombrix.Platform.Xr;
 using Sombrix.Player.Shell;
+using Sombrix.Testing;
 
 namespace Sombrix.Player.Tests.Shell;
 
@@ -382,5 +383,15 @@ public class DaydreamControllerTests
         Assert.True(right.SceneObject.GetComponent<TrackedPoseDriver>()!.Enabled);
         Assert.False(right.SceneObject.GetComponent<GvrArmModel>()!.Enabled);
         Assert.False(right.SceneObject.GetComponent<GvrTrackedController>()!.Enabled);
+    }
+
+    [Fact]
+    public void Frames_of_the_VR_manager_allocate_nothing()
+    {
+        using var host = new HeadlessHost(new HeadlessHostOptions { FrameDuration = 1.0 / 60, InMemoryPreferences = true });
+        host.Engine.CreateObject("VR").AddComponent<ZupVrManager>();
+        host.RunSeconds(1);
+
+        Assert.Equal(0, Allocations.InSteadyState(() => host.RunFrames(120)));
     }
 }

@@ -1,6 +1,6 @@
 using Sombrix.Platform.Imaging;
-using Sombrix.Player.Playback;
-using Sombrix.Player.Playback.Scenes;
+using Sombrix.Playback;
+using Sombrix.Playback.Scenes;
 using Sombrix.Sessions;
 using Sombrix.Testing;
 using Sombrix.WindowTests.Rendering;

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Sombrix.Platform.Preferences;
 using Sombrix.Platform.Raylib.Audio;
 using Sombrix.Platform.Runtime;
-using Sombrix.Player.Playback;
+using Sombrix.Playback;
 using Sombrix.Testing;
 using Sombrix.WindowTests.Audio;
 

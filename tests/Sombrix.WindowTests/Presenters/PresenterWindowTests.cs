@@ -1,8 +1,8 @@
 using System.Numerics;
 using Sombrix.Platform.Rendering;
 using Sombrix.Platform.Runtime;
-using Sombrix.Player.Playback;
-using Sombrix.Player.Playback.Scenes;
+using Sombrix.Playback;
+using Sombrix.Playback.Scenes;
 using Sombrix.Testing;
 using Sombrix.WindowTests.Rendering;
 using Texture2D = Sombrix.Platform.Imaging.Texture2D;

@@ -1,0 +1,17 @@
+namespace Sombrix.Playback.Flow;
+
+/// <summary>
+/// The names of the stored player settings that playback itself reads. The settings screen
+/// publishes them under its own names; both mean the same stored values. Booleans are the ints 0 and 1.
+/// </summary>
+public static class PlaybackPreferences
+{
+    /// <summary>The brainwave synchronisation may use its visual strobe.</summary>
+    public const string BrainSyncVfx = "BrainSyncVfx";
+
+    /// <summary>The brainwave synchronisation may play its tones.</summary>
+    public const string BrainSyncSfx = "BrainSyncSfx";
+
+    /// <summary>The spiral starts locked to the head.</summary>
+    public const string LockSpiralToHead = "LockSpiralToHead";
+}

@@ -1,0 +1,192 @@
+using System.Numerics;
+using Sombrix.Platform.Rendering;
+using Sombrix.Platform.Runtime;
+using Sombrix.Playback.Flow;
+
+namespace Sombrix.Playback.Scenes;
+
+/// <summary>The components of a built session scene, for the host and for tests.</summary>
+public sealed record SessionPlayerRig(
+    SessionManager Runner,
+    SceneObject Camera,
+    SceneObject EffectRoot,
+    BrainSyncDown BrainSync,
+    Sinus Generator,
+    BlinkManager Strobe,
+    AudioPlayer Audio,
+    Presenters Presenters,
+    QuitSessionOnEscape Exit);
+
+/// <summary>
+/// The session scene "SessionPlayer": camera, visuals, presenters, brainwave synchronisation,
+/// audio and the runner, with the configuration the components leave to the scene. A carrier
+/// (<see cref="CustomSession"/>) tells the runner what to play.
+/// </summary>
+public sealed class SessionPlayerScene : SceneDefinition
+{
+    /// <summary>The scene name the scene flow loads.</summary>
+    public const string SceneName = "SessionPlayer";
+
+    /// <summary>Distance of the strobe's images in front of the camera.</summary>
+    public const float StrobeDistance = 0.5f;
+
+    /// <summary>The strobe's light: a soft lavender.</summary>
+    public static readonly Color StrobeColor = new(0.85f, 0.8f, 1f);
+
+    public override string Name => SceneName;
+
+    public override void Build(Scene scene, Engine engine) => BuildInto(scene, standAlone: false);
+
+    /// <summary>
+    /// Builds the scene's objects into <paramref name="scene"/>. A stand-alone scene plays the
+    /// built-in script with the built-in brainwave sequence by itself.
+    /// </summary>
+    public static SessionPlayerRig BuildInto(Scene scene, bool standAlone)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+
+        var player = scene.CreateObject("Player");
+        var camera = player.CreateChild("Camera", new Vector3(0, 1.6f, 0));
+        camera.Tag = Camera.MainCameraTag;
+        camera.AddComponent<Camera>(c =>
+        {
+            c.FieldOfView = 60;
+            c.NearClipPlane = 0.05f;
+            c.FarClipPlane = 200;
+            c.BackgroundColor = new Color(0.01f, 0.008f, 0.025f);
+        });
+
+        var effectRoot = scene.CreateObject("Effects");
+        effectRoot.Transform.Position = camera.Transform.Position;
+        var presenters = PresenterRig.Build(effectRoot, camera);
+        presenters.HypnoScript.UseHardcodedSessionText = false;
+        presenters.HypnoScript.StartOnAwake = false;
+
+        var brainSync = scene.CreateObject("BrainSync");
+        var generator = brainSync.CreateChild("Tones").AddComponent<Sinus>(s =>
+        {
+            s.useBinaureals = true;
+            s.useIsochronics = false;
+            s.gain = 0.05;
+            s.Intensity = 0;
+        });
+        var strobe = BuildStrobe(brainSync, camera);
+        // Silent and dark until the sequence starts: the sequencer switches on what the session uses.
+        generator.SceneObject.SetActive(false);
+        strobe.SceneObject.SetActive(false);
+        var sync = brainSync.AddComponent<BrainSyncDown>(b =>
+        {
+            b.binauralEmitter = generator;
+            b.blinker = strobe;
+            b.doAutostartDemo = false;
+        });
+        ConfigureBuiltInSequence(sync);
+
+        var audio = scene.CreateObject("SessionAudio").AddComponent<AudioPlayer>();
+
+        var status = PresenterRig.ShadowedText(camera, "StatusText", new Vector3(0, -0.4f, 3), 0.16f, t =>
+        {
+            t.MaxAlpha = 0.95f;
+            t.WrapColumns = 60;
+        });
+
+        // Until the in-session menu exists the back key leaves the session by itself.
+        var exit = scene.CreateObject("Exit").AddComponent<QuitSessionOnEscape>(q => q.checkInput = true);
+
+        if (standAlone)
+            ConfigureStandAloneSubliminals(presenters);
+
+        var runner = scene.CreateObject("SessionManager").AddComponent<SessionManager>(r =>
+        {
+            r.SecondsToStart = 5;
+            r.AudioFile = audio;
+            r.HypnoScript = presenters.HypnoScript;
+            r.TextSubliminalsManager = presenters.TextSubliminals;
+            r.PictureSubliminalManager = presenters.PictureSubliminals;
+            r.SpiralChanger = presenters.SpiralChanger;
+            r.MindSyncManager = sync;
+            r.StatusText = status;
+            r.OverrideForHardCodedSession = standAlone;
+        });
+
+        return new SessionPlayerRig(runner, camera, effectRoot, sync, generator, strobe, audio, presenters, exit);
+    }
+
+    /// <summary>
+    /// The sequence of built-in sessions: from a relaxed waking 12 Hz down to 6 Hz over a minute
+    /// and a half, swinging gently a hertz around it, back up over the last minute, on a low
+    /// 180 Hz carrier.
+    /// </summary>
+    public static void ConfigureBuiltInSequence(BrainSyncDown sync)
+    {
+        ArgumentNullException.ThrowIfNull(sync);
+        sync.useBinauralBeats = true;
+        sync.useSlowStrobe = true;
+        sync.useIsochronicMode = false;
+        sync.StartingFrequency = 12;
+        sync.TargetFrequency = 6;
+        sync.TimeToReachTarget = 90;
+        sync.oscillationTime = 20;
+        sync.oscillationRange = 2;
+        sync.TargetIntensity = 1;
+        sync.WakeUpTime = 60;
+        sync.BaseFrequency = 180;
+    }
+
+    private static BlinkManager BuildStrobe(SceneObject brainSync, SceneObject camera)
+    {
+        var strobeObject = brainSync.CreateChild("Strobe");
+        var strobe = strobeObject.AddComponent<BlinkManager>(b =>
+        {
+            b.startFrequency = 8;
+            b.alphaOn = 0.06f;
+            b.alphaOff = 0;
+            b.syncLeftRight = true;
+        });
+        // The images hang in front of the camera, nearer than every visual: the flat pair side by
+        // side over the whole view (wide enough for any window shape), the stereo pair one per eye.
+        var images = camera.CreateChild("StrobeImages", new Vector3(0, 0, StrobeDistance));
+        strobe.LeftImage2D = StrobeQuad(images, "Left2D", new Vector3(-0.6f, 0, 0), 1.2f, Layers.Default);
+        strobe.RightImage2D = StrobeQuad(images, "Right2D", new Vector3(0.6f, 0, 0), 1.2f, Layers.Default);
+        strobe.LeftImageStereo = StrobeQuad(images, "LeftEye", Vector3.Zero, 2.4f, Layers.LeftEye);
+        strobe.RightImageStereo = StrobeQuad(images, "RightEye", Vector3.Zero, 2.4f, Layers.RightEye);
+        return strobe;
+    }
+
+    private static StrobeImage StrobeQuad(SceneObject parent, string name, Vector3 position, float width, int layer)
+    {
+        var quad = parent.CreateChild(name, position);
+        quad.Layer = layer;
+        var image = quad.AddComponent<StrobeImage>(i => i.color = StrobeColor.WithAlpha(0));
+        quad.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = Mesh.CreateQuad(width, 1.2f);
+            r.Material = image.Material;
+            r.SortingOrder = 900;
+        });
+        return image;
+    }
+
+    private static void ConfigureStandAloneSubliminals(Presenters presenters)
+    {
+        var texts = presenters.TextSubliminals;
+        texts.subliminals = ["Relax", "Breathe slowly", "Let go", "Calm", "Rest", "Deeper", "Safe and warm", "Drift"];
+        texts.Interval = 2.5f;
+        texts.FadeInTime = 0.4f;
+        texts.FadeOutTime = 0.6f;
+        texts.StayTime = 0.3f;
+        texts.MaxAlpha = 0.25f;
+        // The built-in session has no pictures of its own.
+        presenters.PictureSubliminals.Enabled = false;
+    }
+}
+
+/// <summary>The stand-alone session scene: the built-in script and brainwave sequence, no carrier needed.</summary>
+public sealed class BuiltInSessionScene : SceneDefinition
+{
+    public const string SceneName = "BuiltInSession";
+
+    public override string Name => SceneName;
+
+    public override void Build(Scene scene, Engine engine) => SessionPlayerScene.BuildInto(scene, standAlone: true);
+}

@@ -1,0 +1,88 @@
+using Sombrix.Platform.Rendering;
+using Sombrix.Platform.Runtime;
+
+namespace Sombrix.Playback.Spirals;
+
+/// <summary>
+/// A procedural spiral drawn by a GLSL program on one large quad: two broad arms that wind
+/// slowly inwards, soft-edged with a faint rim, glowing at the centre and fading into the dark
+/// at the edge.
+/// </summary>
+/// <remarks>
+/// Frame thread only. The picture moves with the engine clock the renderer hands the program,
+/// so the component does no work per frame. Colours and speeds are material parameters and may
+/// be changed at any time.
+/// </remarks>
+public sealed class ShaderSpiral : Component
+{
+    private static readonly Shader s_shader = new("CalmSpiral", SpiralShaders.CalmSpiralFragment);
+
+    private MeshRenderer? _renderer;
+
+    /// <summary>Width and height of the quad in metres.</summary>
+    public float Size { get; init; } = 26f;
+
+    /// <summary>The spiral's material (its colour's alpha fades the whole spiral).</summary>
+    public Material Material => EnsureRenderer().Material!;
+
+    /// <summary>Radians per second by which the arms turn; positive winds them inwards.</summary>
+    public float Speed
+    {
+        get => Material.GetFloat("speed");
+        set => Material.SetFloat("speed", value);
+    }
+
+    /// <summary>Number of arms.</summary>
+    public float Arms
+    {
+        get => Material.GetFloat("arms");
+        set => Material.SetFloat("arms", value);
+    }
+
+    /// <summary>How tightly the arms wind: turns of phase per step of the radius's logarithm.</summary>
+    public float Twist
+    {
+        get => Material.GetFloat("twist");
+        set => Material.SetFloat("twist", value);
+    }
+
+    /// <summary>The gaps between the arms.</summary>
+    public Color DeepColor
+    {
+        get => Material.GetColor("deepColor");
+        set => Material.SetColor("deepColor", value);
+    }
+
+    /// <summary>The arms.</summary>
+    public Color ArmColor
+    {
+        get => Material.GetColor("armColor");
+        set => Material.SetColor("armColor", value);
+    }
+
+    /// <summary>The rims of the arms and the glow at the centre.</summary>
+    public Color GlowColor
+    {
+        get => Material.GetColor("glowColor");
+        set => Material.SetColor("glowColor", value);
+    }
+
+    protected override void Awake() => EnsureRenderer();
+
+    private MeshRenderer EnsureRenderer()
+    {
+        if (_renderer is not null)
+            return _renderer;
+        _renderer = GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
+        _renderer.Mesh ??= Mesh.CreateQuad(Size, Size);
+        var material = new Material("CalmSpiral", s_shader) { Blend = BlendMode.Transparent, TwoSided = true };
+        material.SetFloat("speed", 0.55f);
+        material.SetFloat("arms", 2f);
+        material.SetFloat("twist", 6.4f);
+        material.SetColor("deepColor", new Color(0.035f, 0.025f, 0.10f));
+        material.SetColor("armColor", new Color(0.26f, 0.21f, 0.55f));
+        material.SetColor("glowColor", new Color(0.80f, 0.76f, 0.98f));
+        _renderer.Material = material;
+        return _renderer;
+    }
+}
