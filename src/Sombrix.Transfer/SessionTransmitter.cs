@@ -619,17 +619,8 @@ public sealed partial class SessionTransmitter : Component
         await Engine.Tasks.SwitchToFrameLoop();
         ResetQuality?.Invoke();
         await BackgroundTasks.SwitchToWorker();
-        string? core;
-        try
-        {
-            core = ZupFileHandler.UnzipTemporaryFile(temporaryFile, library, FinalizedSessions);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            Log.Exception(e);
-            core = null;
-        }
-        currentStatusString = core is not null
+        var installed = SessionInstaller.Install(temporaryFile, library, settings: FinalizedSessions);
+        currentStatusString = installed.Succeeded
             ? "Download complete, session added successfully"
             : "Download failed, error in reading file";
         await Engine.Tasks.SwitchToFrameLoop();

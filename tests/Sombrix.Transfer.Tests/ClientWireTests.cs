@@ -81,17 +81,27 @@ public sealed class ClientWireTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0)]       // an empty archive
-    [InlineData(30_000)]  // bytes that are no zip
-    public void AFileThatIsNoArchiveFailsItsImportAndCountsAsDone(int size)
+    [InlineData("empty file")]
+    [InlineData("bytes that are no zip")]
+    [InlineData("zip without a session")]
+    public void AFileThatIsNoSessionArchiveFailsItsImportAndCountsAsDone(string kind)
     {
+        var bytes = new byte[kind == "empty file" ? 0 : 30_000];
+        if (kind == "zip without a session")
+        {
+            using var zip = new MemoryStream();
+            using (var archive = new System.IO.Compression.ZipArchive(zip, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+                archive.CreateEntry("Calm/voice.ogg").Open().Dispose();
+            bytes = zip.ToArray();
+        }
         SendList("Bad.zup");
         Assert.Equal("ZUP_FILE_REQUEST: \nBad.zup", NextRequest());
-        SendFile("Bad", new byte[size]);
+        SendFile("Bad", bytes);
         TransferSide.Run(() => _server.Closed, _client);
 
         Assert.Equal("Download failed, error in reading file", _client.Transmitter.currentStatusString);
         Assert.False(File.Exists(DownloadFile));
+        Assert.Empty(Directory.GetFileSystemEntries(_client.PlayerFolders.LibraryFolder));
         Assert.Equal(2, _client.Recorder.Of<FileReceivedEvent>().Count());
     }
 

@@ -43,6 +43,9 @@ public static class Widgets
         return canvas;
     }
 
+    /// <summary>An empty progress bar without text, 200 × 8 until placed.</summary>
+    public static UIProgressBar ProgressBar(SceneObject parent, string name = "Progress Bar") => Make<UIProgressBar>(parent, name, 200, 8);
+
     /// <summary>A plain rectangle with no widget (a container to place others in).</summary>
     public static UIRect Container(SceneObject parent, string name = "Container")
     {

@@ -35,8 +35,16 @@ public static class ZipFacility
     /// at the folder + "/" + its name, folders are created as needed and files of the same name are
     /// replaced. Returns <see cref="Success"/> (1) or another status.
     /// </summary>
-    public static int Unpack(string archivePath, string targetFolder)
+    public static int Unpack(string archivePath, string targetFolder) => Unpack(archivePath, targetFolder, null, out _);
+
+    /// <summary>
+    /// <see cref="Unpack(string, string)"/> that reports the bytes written of the entries' total to
+    /// <paramref name="progress"/> (on the calling thread, at most about a hundred times plus once at
+    /// the end) and gives the exception behind a failure, when there was one.
+    /// </summary>
+    public static int Unpack(string archivePath, string targetFolder, Action<UnpackProgress>? progress, out Exception? error)
     {
+        error = null;
         ArgumentException.ThrowIfNullOrEmpty(archivePath);
         ArgumentException.ThrowIfNullOrEmpty(targetFolder);
         ZipArchive archive;
@@ -46,10 +54,12 @@ public static class ZipFacility
         }
         catch (InvalidDataException e)
         {
+            error = e;
             return Fail(ArchiveCorrupt, $"{archivePath} is not a valid zip archive ({e.Message})");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            error = e;
             return Fail(ArchiveUnreadable, $"{archivePath} cannot be opened ({e.Message})");
         }
 
@@ -68,10 +78,13 @@ public static class ZipFacility
             }
             catch (InvalidDataException e)
             {
+                error = e;
                 return Fail(ArchiveCorrupt, $"{archivePath} has a damaged entry list ({e.Message})");
             }
 
             var buffer = new byte[CopyBufferSize];
+            var meter = progress is null ? null : new ProgressMeter(plan.Sum(p => p.IsFolder ? 0 : Math.Max(0, p.Entry.Length)), progress);
+            meter?.Report(0, force: true);
             foreach (var (entry, destination, isFolder) in plan)
             {
                 try
@@ -79,17 +92,20 @@ public static class ZipFacility
                     if (isFolder)
                         Directory.CreateDirectory(destination);
                     else
-                        Extract(entry, destination, buffer);
+                        Extract(entry, destination, buffer, meter);
                 }
                 catch (InvalidDataException e)
                 {
+                    error = e;
                     return Fail(ArchiveCorrupt, $"{archivePath}: entry '{entry.FullName}' is damaged ({e.Message})");
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
+                    error = e;
                     return Fail(WriteFailed, $"{archivePath}: entry '{entry.FullName}' could not be written to {destination} ({e.Message})");
                 }
             }
+            meter?.Report(0, force: true);
         }
         return Success;
     }
@@ -177,7 +193,7 @@ public static class ZipFacility
         return true;
     }
 
-    private static void Extract(ZipArchiveEntry entry, string destination, byte[] buffer)
+    private static void Extract(ZipArchiveEntry entry, string destination, byte[] buffer, ProgressMeter? meter)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
         // Into a hidden file beside the target, then over it: a failure never leaves half a file
@@ -196,6 +212,7 @@ public static class ZipFacility
                 {
                     crc.Append(buffer.AsSpan(0, read));
                     target.Write(buffer, 0, read);
+                    meter?.Report(read);
                 }
             }
             if (crc.GetCurrentHashAsUInt32() != entry.Crc32)
@@ -220,4 +237,29 @@ public static class ZipFacility
         Log.Warning("Unzip failed: " + message);
         return status;
     }
+
+    /// <summary>Counts bytes and passes them on in steps of about a hundredth of the total.</summary>
+    private sealed class ProgressMeter(long total, Action<UnpackProgress> report)
+    {
+        private readonly long _step = Math.Max(1, total / 100);
+        private long _done;
+        private long _reported = -1;
+
+        public void Report(long bytes, bool force = false)
+        {
+            _done += bytes;
+            if (!force && _reported >= 0 && _done - _reported < _step)
+                return;
+            _reported = _done;
+            // Entry headers can understate what they hold; the total grows with the data.
+            report(new UnpackProgress(_done, Math.Max(total, _done)));
+        }
+    }
+}
+
+/// <summary>How far an unpacking has come: bytes written of the entries' uncompressed total.</summary>
+public readonly record struct UnpackProgress(long BytesWritten, long TotalBytes)
+{
+    /// <summary>From 0 to 1; 1 for an archive without data.</summary>
+    public float Fraction => TotalBytes <= 0 ? 1 : Math.Clamp((float)((double)BytesWritten / TotalBytes), 0, 1);
 }

@@ -42,7 +42,7 @@ public static class EncryptionTool
     }
 
     /// <summary>Unscrambles (or scrambles) the whole of <paramref name="source"/> into <paramref name="destination"/>.</summary>
-    internal static void Xor(Stream source, Stream destination, ReadOnlySpan<byte> key)
+    internal static void Xor(Stream source, Stream destination, ReadOnlySpan<byte> key, Action<long>? progress = null)
     {
         if (key.IsEmpty)
             throw new ArgumentException("The key must not be empty.", nameof(key));
@@ -55,6 +55,7 @@ public static class EncryptionTool
             Xor(chunk, chunk, key, offset);
             destination.Write(chunk);
             offset += read;
+            progress?.Invoke(offset);
         }
     }
 }

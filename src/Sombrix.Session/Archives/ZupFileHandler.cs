@@ -52,7 +52,11 @@ public static class ZupFileHandler
     /// A descriptor cannot be read or its scrambled archive is missing; that session's files are
     /// deleted first, so one broken session does not fail every later import.
     /// </exception>
-    public static bool HandleNewFinalizedSessions(string targetFolder, FinalizedSessionSettings? settings = null)
+    public static bool HandleNewFinalizedSessions(string targetFolder, FinalizedSessionSettings? settings = null) =>
+        HandleNewFinalizedSessions(targetFolder, settings, null);
+
+    /// <summary><see cref="HandleNewFinalizedSessions(string, FinalizedSessionSettings?)"/> reporting its two phases to <paramref name="progress"/>.</summary>
+    internal static bool HandleNewFinalizedSessions(string targetFolder, FinalizedSessionSettings? settings, Action<InstallProgress>? progress)
     {
         settings ??= FinalizedSessionSettings.Default;
         if (!Directory.Exists(targetFolder))
@@ -66,8 +70,9 @@ public static class ZupFileHandler
             try
             {
                 var description = CoreFile.ReadDescription(file);
-                DecryptSession(x + ".zupzz", settings.KeyFor(description.Name));
-                status = ZipFacility.Unpack(x + ".zupzzz", targetFolder);
+                DecryptSession(x + ".zupzz", settings.KeyFor(description.Name), progress);
+                status = ZipFacility.Unpack(x + ".zupzzz", targetFolder,
+                    progress is null ? null : p => progress(new InstallProgress(InstallPhase.UnpackingInner, p.BytesWritten, p.TotalBytes)), out _);
                 Log.Info("Tried to unzip session to " + targetFolder);
                 Log.Info("unzipstatus: " + status);
             }
@@ -83,7 +88,9 @@ public static class ZupFileHandler
 
     /// <summary>Unscrambles <paramref name="filepath"/> with key <paramref name="ki"/> into the same path + "z", replacing any file there.</summary>
     /// <exception cref="SessionFileException">The scrambled file is missing or cannot be read.</exception>
-    public static void DecryptSession(string filepath, byte[] ki)
+    public static void DecryptSession(string filepath, byte[] ki) => DecryptSession(filepath, ki, null);
+
+    private static void DecryptSession(string filepath, byte[] ki, Action<InstallProgress>? progress)
     {
         ArgumentNullException.ThrowIfNull(ki);
         FileStream source;
@@ -99,7 +106,24 @@ public static class ZupFileHandler
         }
         using (source)
         using (var target = new FileStream(filepath + "z", FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
-            EncryptionTool.Xor(source, target, ki);
+        {
+            if (progress is null)
+            {
+                EncryptionTool.Xor(source, target, ki);
+                return;
+            }
+            var total = source.Length;
+            var step = Math.Max(1, total / 100);
+            long reported = 0;
+            progress(new InstallProgress(InstallPhase.Unscrambling, 0, total));
+            EncryptionTool.Xor(source, target, ki, done =>
+            {
+                if (done - reported < step && done < total)
+                    return;
+                reported = done;
+                progress(new InstallProgress(InstallPhase.Unscrambling, done, Math.Max(total, done)));
+            });
+        }
     }
 
     /// <summary>Deletes <paramref name="name"/> + ".zup", ".zupfinal", ".zupzz" and ".zupzzz"; missing ones are passed over.</summary>

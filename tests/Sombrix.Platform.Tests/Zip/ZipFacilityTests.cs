@@ -107,6 +107,27 @@ public sealed class ZipFacilityTests : IDisposable
         Assert.Empty(Directory.GetFiles(_root, "*.tmp", SearchOption.AllDirectories));
     }
 
+    [Fact]
+    public void Progress_counts_the_bytes_written_of_the_entries_total_in_about_a_hundred_steps()
+    {
+        var source = MakeFolder("staging", ("Calm.zupcore", 1000), ("Calm/voice.ogg", 3_000_000), ("Calm/sublimpics/a.png", 20_000));
+        var archive = Path.Combine(_root, "Calm.zup");
+        ZipFacility.ZipFolder(source, archive);
+        var seen = new List<UnpackProgress>();
+
+        Assert.Equal(ZipFacility.Success, ZipFacility.Unpack(archive, Path.Combine(_root, "library"), seen.Add, out var error));
+
+        Assert.Null(error);
+        Assert.InRange(seen.Count, 3, 110);
+        Assert.All(seen, p => Assert.Equal(3_021_000, p.TotalBytes));
+        Assert.Equal(0, seen[0].BytesWritten);
+        Assert.Equal(3_021_000, seen[^1].BytesWritten);
+        Assert.True(seen.Zip(seen.Skip(1)).All(p => p.First.BytesWritten <= p.Second.BytesWritten));
+        File.WriteAllText(archive, "no zip");
+        Assert.Equal(ZipFacility.ArchiveCorrupt, ZipFacility.Unpack(archive, Path.Combine(_root, "other"), null, out error));
+        Assert.IsType<InvalidDataException>(error);
+    }
+
     private string MakeFolder(string name, params (string Path, int Bytes)[] files)
     {
         var folder = Path.Combine(_root, name);
