@@ -87,6 +87,8 @@ public sealed class WindowHost : IFrameRenderer, INestedFrameHost, IDisposable
     private readonly List<string> _screenshots = [];
     private bool _captureNext;
     private readonly FramePacer _pacer = new();
+    private readonly RaylibInput _input = new();
+    private readonly Action _pollBetweenFrames;
     private int _pacedRate;
     private int _appliedVSync = int.MinValue;
     private bool _disposed;
@@ -126,7 +128,8 @@ public sealed class WindowHost : IFrameRenderer, INestedFrameHost, IDisposable
         _previousInput = engine.InputSource;
         _previousDisplay = engine.Display;
         _previousRenderer = engine.Renderer;
-        engine.InputSource = new RaylibInput();
+        engine.InputSource = _input;
+        _pollBetweenFrames = PollBetweenFrames;
         engine.Display = Display;
         engine.Renderer = this;
         _previousNested = engine.NestedFrameHost;
@@ -230,20 +233,26 @@ public sealed class WindowHost : IFrameRenderer, INestedFrameHost, IDisposable
         return connection.Problem;
     }
 
-    /// <summary>Runs one frame: the engine's updates, then drawing. False once the window should close.</summary>
+    /// <summary>
+    /// Runs one frame: the engine's updates, then drawing. False once the program should end: it
+    /// quit, or the window was asked to close and <see cref="AppInfo.ConfirmClose"/> agreed.
+    /// </summary>
     public bool Step()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         var dt = NextFrameDuration();
         ApplyFrameSettings();
         _engine.Tick(dt);
-        return !Raylib_cs.Raylib.WindowShouldClose() && !_engine.Application.IsQuitRequested;
+        if (_input.TakeCloseRequest() && _engine.Application.RequestClose())
+            return false;
+        return !_engine.Application.IsQuitRequested;
     }
 
     /// <summary>A frame run from inside a call (a modal dialog): timed and drawn like any other.</summary>
     bool INestedFrameHost.RunFrame(int index, Action<double> frame)
     {
-        if (_disposed || Raylib_cs.Raylib.WindowShouldClose())
+        // A close asked for during a dialog cancels it; the question to close comes after the call.
+        if (_disposed || _input.CloseRequested)
             return false;
         frame(NextFrameDuration());
         return true;
@@ -280,9 +289,18 @@ public sealed class WindowHost : IFrameRenderer, INestedFrameHost, IDisposable
             Raylib_cs.Raylib.EndDrawing();
             FrameCount++;
         }
+        _input.Gather();
         // Frames of a fixed duration (tests, measurements) run as fast as they can.
         if (_options.FixedFrameDuration is null)
-            _pacer.Wait(_pacedRate);
+            _pacer.Wait(_pacedRate, _pollBetweenFrames);
+    }
+
+    // The window is read again while a frame waits, so a click quicker than a frame (a press and
+    // release a few milliseconds apart) shows up as two edges instead of vanishing in one poll.
+    private void PollBetweenFrames()
+    {
+        Raylib_cs.Raylib.PollInputEvents();
+        _input.Gather();
     }
 
     /// <summary>Closes the window and gives the engine its earlier input, display and renderer back.</summary>
@@ -302,6 +320,7 @@ public sealed class WindowHost : IFrameRenderer, INestedFrameHost, IDisposable
         TextMeasurers.Set(_engine, null);
         Scene.Dispose();
         Font.Dispose();
+        _input.Dispose();
         Raylib_cs.Raylib.CloseWindow();
         lock (s_openLock)
             s_open = false;
@@ -375,7 +394,8 @@ public sealed class WindowHost : IFrameRenderer, INestedFrameHost, IDisposable
         private readonly Stopwatch _clock = Stopwatch.StartNew();
         private double _deadline;
 
-        public void Wait(int rate)
+        /// <summary>Waits for the next deadline, calling <paramref name="poll"/> about every millisecond meanwhile.</summary>
+        public void Wait(int rate, Action poll)
         {
             var period = 1.0 / Math.Max(1, rate);
             var now = _clock.Elapsed.TotalSeconds;
@@ -388,10 +408,15 @@ public sealed class WindowHost : IFrameRenderer, INestedFrameHost, IDisposable
                 var left = _deadline - _clock.Elapsed.TotalSeconds;
                 if (left <= 0)
                     return;
-                if (left > 0.002)
-                    Thread.Sleep((int)((left - 0.0015) * 1000));
+                if (left > 0.0025)
+                {
+                    poll();
+                    Thread.Sleep(1);
+                }
                 else
+                {
                     Thread.SpinWait(64);
+                }
             }
         }
     }

@@ -15,6 +15,7 @@ public sealed class InputFrame
     private readonly List<Key> _repeats = [];
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
     private readonly HashSet<string> _buttons = new(StringComparer.Ordinal);
+    private readonly List<string> _dropped = [];
     private char[] _typed = new char[32];
     private int _typedCount;
 
@@ -76,6 +77,19 @@ public sealed class InputFrame
         AddTypedChar((char)(0xDC00 + (v & 0x3FF)));
     }
 
+    /// <summary>Reports a file dropped on the window this frame (full path).</summary>
+    public void AddDroppedFile(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        _dropped.Add(path);
+    }
+
+    /// <summary>The files dropped on the window this frame, in the order the system gave them.</summary>
+    public IReadOnlyList<string> DroppedFiles => _dropped;
+
+    /// <summary>Where the files of <see cref="DroppedFiles"/> were dropped, in pixels from the top-left corner.</summary>
+    public Vector2 DropPosition { get; set; }
+
     /// <summary>Sets a device axis by name (see <see cref="DeviceInputs"/>).</summary>
     public void SetAxis(string name, float value) => _axes[name] = value;
 
@@ -111,6 +125,7 @@ public sealed class InputFrame
         _repeats.Clear();
         _typedCount = 0;
         _buttons.Clear();
+        _dropped.Clear();
         ZeroAxes();
         MouseScroll = default;
         Magnetometer = default;

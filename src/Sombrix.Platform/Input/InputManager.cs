@@ -130,6 +130,12 @@ public sealed class InputManager
     /// <summary>Characters typed this frame, in order.</summary>
     public ReadOnlySpan<char> TypedText => _current.TypedText;
 
+    /// <summary>Files dropped on the window this frame (full paths); empty in most frames.</summary>
+    public IReadOnlyList<string> DroppedFiles => _current.DroppedFiles;
+
+    /// <summary>Where this frame's <see cref="DroppedFiles"/> were dropped, in pixels from the top-left corner.</summary>
+    public Vector2 DropPosition => _current.DropPosition;
+
     /// <summary>The fingers on the screen this frame, and those lifted since the last.</summary>
     public IReadOnlyList<Touch> Touches => _touches;
 

@@ -47,6 +47,39 @@ public sealed class AppInfo
         Quitting?.Invoke();
     }
 
+    /// <summary>
+    /// Asked when the user closes the window: true lets it close, false keeps the program running
+    /// (the program may ask a question first, in nested frames, or quit later with <see cref="Quit"/>).
+    /// Null closes at once.
+    /// </summary>
+    /// <remarks>Frame thread, between frames.</remarks>
+    public Func<bool>? ConfirmClose { get; set; }
+
+    /// <summary>
+    /// The user asks to close the program (the window's close button): asks <see cref="ConfirmClose"/>
+    /// and quits when it agrees. A handler that fails is logged and the program closes, so a fault
+    /// can never keep the window from closing.
+    /// </summary>
+    /// <returns>True when the program quits.</returns>
+    public bool RequestClose()
+    {
+        var close = true;
+        if (ConfirmClose is { } confirm)
+        {
+            try
+            {
+                close = confirm();
+            }
+            catch (Exception e)
+            {
+                Logging.Log.Error($"{e.GetType().Name} while asking to close: {e.Message}");
+            }
+        }
+        if (close)
+            Quit();
+        return close || IsQuitRequested;
+    }
+
     /// <summary>The platform of this process.</summary>
     public static RuntimePlatform CurrentPlatform =>
         OperatingSystem.IsWindows() ? RuntimePlatform.Windows

@@ -19,6 +19,9 @@ public sealed class HeadlessHostOptions
     /// <summary>The program the host stands for.</summary>
     public string ProductName { get; init; } = "Sombrix";
 
+    /// <summary>The program's version.</summary>
+    public string Version { get; init; } = "1.0";
+
     /// <summary>The program's folders; by default fresh folders under the host's temporary root.</summary>
     public AppFolders? Folders { get; init; }
 
@@ -75,6 +78,7 @@ public sealed class HeadlessHost : IDisposable, INestedFrameHost
         Engine = new Engine(new EngineOptions
         {
             ProductName = options.ProductName,
+            Version = options.Version,
             Folders = Folders,
             RandomSeed = options.RandomSeed,
             Audio = Audio,

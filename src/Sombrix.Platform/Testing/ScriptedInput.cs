@@ -12,11 +12,14 @@ public sealed class ScriptedInput : IInputSource
 {
     private readonly HashSet<Key> _keys = [];
     private readonly HashSet<int> _mouse = [];
+    private readonly HashSet<int> _clicks = [];
     private readonly Dictionary<int, Vector2> _touches = [];
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
     private readonly HashSet<string> _buttons = new(StringComparer.Ordinal);
     private readonly List<Key> _repeats = [];
     private readonly System.Text.StringBuilder _typed = new();
+    private readonly List<string> _dropped = [];
+    private Vector2 _dropPosition;
 
     public bool MagnetometerEnabled { get; set; }
 
@@ -34,6 +37,12 @@ public sealed class ScriptedInput : IInputSource
     public void PressMouse(int button = MouseButton.Left) => _mouse.Add(button);
 
     public void ReleaseMouse(int button = MouseButton.Left) => _mouse.Remove(button);
+
+    /// <summary>
+    /// A press and release between two frames, as a quick click arrives: the button reads as held
+    /// in the next frame only.
+    /// </summary>
+    public void Click(int button = MouseButton.Left) => _clicks.Add(button);
 
     public void Touch(int fingerId, Vector2 position) => _touches[fingerId] = position;
 
@@ -54,6 +63,20 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Types text in the next frame.</summary>
     public void Type(string text) => _typed.Append(text);
 
+    /// <summary>Drops files on the window at the mouse position, in the next frame.</summary>
+    public void Drop(params string[] paths)
+    {
+        _dropped.AddRange(paths);
+        _dropPosition = MousePosition;
+    }
+
+    /// <summary>Drops files on the window at <paramref name="position"/>, in the next frame.</summary>
+    public void DropAt(System.Numerics.Vector2 position, params string[] paths)
+    {
+        _dropped.AddRange(paths);
+        _dropPosition = position;
+    }
+
     /// <summary>Reports a key repeat in the next frame.</summary>
     public void Repeat(Key key) => _repeats.Add(key);
 
@@ -73,6 +96,9 @@ public sealed class ScriptedInput : IInputSource
             frame.SetKey(k, true);
         foreach (var b in _mouse)
             frame.SetMouseButton(b, true);
+        foreach (var b in _clicks)
+            frame.SetMouseButton(b, true);
+        _clicks.Clear();
         foreach (var (id, p) in _touches)
             frame.AddTouch(id, p);
         foreach (var (name, v) in _axes)
@@ -85,6 +111,11 @@ public sealed class ScriptedInput : IInputSource
         for (var i = 0; i < _typed.Length; i++)
             frame.AddTypedChar(_typed[i]);
         _typed.Clear();
+        foreach (var path in _dropped)
+            frame.AddDroppedFile(path);
+        if (_dropped.Count > 0)
+            frame.DropPosition = _dropPosition;
+        _dropped.Clear();
         frame.MousePosition = MousePosition;
         frame.MouseScroll = MouseScroll;
         MouseScroll = default;

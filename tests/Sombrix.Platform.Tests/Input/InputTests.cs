@@ -139,4 +139,45 @@ public class InputTests
         host.Step();
         Assert.Equal(new Vector3(1, 2, 3), input.Magnetometer);
     }
+
+    [Fact]
+    public void Dropped_files_and_an_instant_click_last_one_frame()
+    {
+        using var host = new HeadlessHost();
+        var input = host.Engine.Input;
+        host.Input.MousePosition = new Vector2(30, 40);
+        host.Input.Drop("/a/b.zup", "/a/c.ogg");
+        host.Input.Click();
+        host.Step();
+        Assert.Equal(["/a/b.zup", "/a/c.ogg"], input.DroppedFiles);
+        Assert.Equal(new Vector2(30, 40), input.DropPosition);
+        Assert.True(input.GetMouseButtonDown(MouseButton.Left));
+        Assert.True(input.GetButtonDown("Fire1"));
+        host.Step();
+        Assert.Empty(input.DroppedFiles);
+        Assert.True(input.GetMouseButtonUp(MouseButton.Left));
+        Assert.True(input.GetButtonUp("Fire1"));
+        host.Step();
+        Assert.False(input.GetMouseButtonUp(MouseButton.Left));
+    }
+
+    [Theory]
+    [InlineData("none", true)]
+    [InlineData("agrees", true)]
+    [InlineData("vetoes", false)]
+    [InlineData("throws", true)]
+    public void A_close_request_quits_unless_the_program_vetoes_it(string handler, bool quits)
+    {
+        using var host = new HeadlessHost();
+        var app = host.Engine.Application;
+        app.ConfirmClose = handler switch
+        {
+            "agrees" => () => true,
+            "vetoes" => () => false,
+            "throws" => () => throw new InvalidOperationException("broken"),
+            _ => null,
+        };
+        Assert.Equal(quits, app.RequestClose());
+        Assert.Equal(quits, app.IsQuitRequested);
+    }
 }

@@ -15,9 +15,15 @@ public class RaylibInputTests
         public readonly StringBuilder Typed = new();
         public bool SawShiftDown;
         public bool SawClick;
+        public int LeftDowns;
+        public int LeftUps;
+        public int Fire1Downs;
 
         protected override void Update()
         {
+            LeftDowns += Input.GetMouseButtonDown(MouseButton.Left) ? 1 : 0;
+            LeftUps += Input.GetMouseButtonUp(MouseButton.Left) ? 1 : 0;
+            Fire1Downs += Input.GetButtonDown("Fire1") ? 1 : 0;
             Typed.Append(Input.TypedText);
             SawShiftDown |= Input.GetKeyDown(Key.LeftShift);
             SawClick |= Input.GetButtonDown("Fire1");
@@ -65,5 +71,60 @@ public class RaylibInputTests
         XDoTool("key", "Escape");
         window.Frame(frames: 2);
         Assert.True(window.Window.Step());
+    }
+
+    [WindowFact("xdotool")]
+    public void An_instant_click_and_a_quick_tap_count_once_at_20_fps()
+    {
+        Recorder recorder = null!;
+        using var window = TestWindow.Open(engine => recorder = engine.CreateObject("recorder").AddComponent<Recorder>(),
+            pacedFrameRate: 20, title: "Sombrix click test");
+        window.Frame(frames: 3);
+        var id = XEvents.FindWindow("Sombrix click test");
+        XDoTool("mousemove", "--window", id, "40", "40");
+        window.Frame(frames: 2);
+
+        XEvents.XDoToolWhileRunning(window, "click", "1");
+        Assert.Equal((1, 1, 1), (recorder.LeftDowns, recorder.LeftUps, recorder.Fire1Downs));
+        XEvents.XDoToolWhileRunning(window, "click", "--repeat", "2", "--delay", "120", "1");
+        Assert.Equal((3, 3), (recorder.LeftDowns, recorder.LeftUps));
+
+        XEvents.XDoToolWhileRunning(window, "key", "a", "b", "BackSpace");
+        Assert.Equal("ab", recorder.Typed.ToString());
+    }
+
+    [WindowFact("xdotool")]
+    public void A_close_request_asks_the_program_which_may_keep_the_window_open()
+    {
+        using var window = TestWindow.Open(_ => { }, pacedFrameRate: 20, title: "Sombrix close test");
+        var app = window.Engine.Application;
+        var asked = 0;
+        var allow = false;
+        app.ConfirmClose = () =>
+        {
+            asked++;
+            return allow;
+        };
+        window.Frame(frames: 3);
+        var id = XEvents.FindWindow("Sombrix close test");
+
+        XEvents.SendCloseRequest(id);
+        var stepsBeforeAsked = 0;
+        while (asked == 0 && stepsBeforeAsked++ < 40)
+            Assert.True(window.Window.Step(), "a vetoed close keeps the window running");
+        Assert.Equal(1, asked);
+        for (var i = 0; i < 5; i++)
+            Assert.True(window.Window.Step(), "the request is answered once, not again in every frame");
+        Assert.Equal(1, asked);
+        Assert.False(app.IsQuitRequested);
+
+        allow = true;
+        XEvents.SendCloseRequest(id);
+        var closed = false;
+        for (var i = 0; i < 40 && !closed; i++)
+            closed = !window.Window.Step();
+        Assert.True(closed);
+        Assert.Equal(2, asked);
+        Assert.True(app.IsQuitRequested);
     }
 }

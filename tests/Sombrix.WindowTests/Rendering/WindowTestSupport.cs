@@ -33,10 +33,13 @@ internal sealed class TestWindow : IDisposable
 
     /// <param name="build">Builds the scene on the engine before the first frame.</param>
     /// <param name="headset">The XR stand-in reports a headset.</param>
+    /// <param name="pacedFrameRate">Real frames paced to this rate, as a program runs; null: fixed 1/60 s frames, unpaced.</param>
     public static TestWindow Open(Action<Engine> build, int width = 640, int height = 360, bool headset = false,
-        Antialiasing antialiasing = Antialiasing.Always)
+        Antialiasing antialiasing = Antialiasing.Always, int? pacedFrameRate = null, string title = "Sombrix window test")
     {
         var host = new HeadlessHost(new HeadlessHostOptions { InMemoryPreferences = true });
+        if (pacedFrameRate is { } rate)
+            host.Engine.Time.TargetFrameRate = rate;
         if (headset)
         {
             host.Xr.AddDevice("TestHeadset", "Test headset", 90);
@@ -46,10 +49,10 @@ internal sealed class TestWindow : IDisposable
         {
             var window = WindowHost.Open(host.Engine, new WindowHostOptions
             {
-                Title = "Sombrix window test",
+                Title = title,
                 Width = width,
                 Height = height,
-                FixedFrameDuration = 1.0 / 60,
+                FixedFrameDuration = pacedFrameRate is null ? 1.0 / 60 : null,
                 Antialiasing = antialiasing,
             });
             build(host.Engine);
@@ -114,4 +117,73 @@ internal static class Pixels
         }
         return count;
     }
+}
+
+/// <summary>Real X events for a test window: xdotool while frames run, and the window manager's close request.</summary>
+internal static class XEvents
+{
+    /// <summary>The X id of the window titled <paramref name="title"/>.</summary>
+    public static string FindWindow(string title) =>
+        Sombrix.Testing.Requirements.Run("xdotool", "search", "--name", title).Output
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+
+    /// <summary>
+    /// Runs xdotool while the window keeps stepping (real input arrives while frames are drawn and
+    /// paced, as with a person at the keyboard), then a few frames more.
+    /// </summary>
+    public static void XDoToolWhileRunning(TestWindow window, params string[] args)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardError = true };
+        foreach (var a in args)
+            info.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(info)!;
+        while (!p.HasExited)
+            window.Window.Step();
+        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + ": " + p.StandardError.ReadToEnd());
+        for (var i = 0; i < 3; i++)
+            window.Window.Step();
+    }
+
+    /// <summary>Sends the window WM_DELETE_WINDOW, as a window manager's close button does.</summary>
+    public static unsafe void SendCloseRequest(string windowId)
+    {
+        var display = XOpenDisplay(null);
+        Assert.True(display != IntPtr.Zero, "no X display");
+        try
+        {
+            var window = (IntPtr)long.Parse(windowId, System.Globalization.CultureInfo.InvariantCulture);
+            var protocols = XInternAtom(display, "WM_PROTOCOLS", false);
+            var delete = XInternAtom(display, "WM_DELETE_WINDOW", false);
+            // XClientMessageEvent inside the 192-byte XEvent union (x86-64 layout).
+            var e = stackalloc long[24];
+            e[0] = 33; // ClientMessage
+            e[2] = 1; // send_event
+            e[3] = (long)display;
+            e[4] = (long)window;
+            e[5] = (long)protocols;
+            e[6] = 32; // format
+            e[7] = (long)delete;
+            XSendEvent(display, window, false, IntPtr.Zero, (IntPtr)e);
+            XFlush(display);
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(string? name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XInternAtom(IntPtr display, string name, bool onlyIfExists);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XSendEvent(IntPtr display, IntPtr window, bool propagate, IntPtr mask, IntPtr e);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XFlush(IntPtr display);
 }
