@@ -487,5 +487,8 @@ public sealed class WindowHost : IFrameRenderer, INestedFrameHost, IDisposable
 
         /// <summary>Kept for the program to read back; the desktop's own screen saver settings stay in charge.</summary>
         public int SleepTimeout { get; set; } = FixedDisplay.SystemSetting;
+
+        /// <summary>96 × the window's content scale: monitors' physical sizes are often reported wrongly.</summary>
+        public float Dpi => 96 * Raylib_cs.Raylib.GetWindowScaleDPI().X;
     }
 }

@@ -104,6 +104,9 @@ public interface IDisplay
 
     /// <summary>Seconds of inactivity before the screen sleeps; <see cref="FixedDisplay.NeverSleep"/> keeps it awake.</summary>
     int SleepTimeout { get; set; }
+
+    /// <summary>The screen's pixel density in dots per inch; 0 when unknown.</summary>
+    float Dpi => 0;
 }
 
 /// <summary>A display with fixed size and refresh rate: the headless default.</summary>
@@ -129,6 +132,9 @@ public sealed class FixedDisplay : IDisplay
     public int RefreshRate { get; set; }
 
     public int SleepTimeout { get; set; } = SystemSetting;
+
+    /// <summary>The pixel density reported; 0 (unknown) unless a test sets one.</summary>
+    public float Dpi { get; set; }
 }
 
 /// <summary>The render phase of a frame: the window host draws the loaded scenes here.</summary>
