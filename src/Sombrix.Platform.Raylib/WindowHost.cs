@@ -67,7 +67,7 @@ public enum Antialiasing
 /// One window per process (raylib keeps one). Frame thread only: the thread that opens the
 /// window is the one that must step it.
 /// </remarks>
-public sealed class WindowHost : IFrameRenderer, INestedFrameHost, IDisposable
+public sealed class WindowHost : IFrameRenderer, IOffscreenRenderer, INestedFrameHost, IDisposable
 {
     /// <summary>The exit code of <see cref="Run"/> when there is no display to open a window on.</summary>
     public const int NoDisplayExitCode = 69;
@@ -301,6 +301,16 @@ public sealed class WindowHost : IFrameRenderer, INestedFrameHost, IDisposable
     {
         Raylib_cs.Raylib.PollInputEvents();
         _input.Gather();
+    }
+
+    /// <summary>Draws <paramref name="scenes"/> into a picture of its own with a renderer of its own (its caches die with the call).</summary>
+    public Texture2D RenderToTexture(Engine scenes, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        return OffscreenPicture.Render(Font, scenes, width, height);
     }
 
     /// <summary>Closes the window and gives the engine its earlier input, display and renderer back.</summary>

@@ -36,8 +36,9 @@ public sealed class SpiralChanger : Component
     public void PreviousSpiral() => Step(-1);
 
     /// <summary>
-    /// Shows every spiral whose object name equals <paramref name="name"/> without regard to
-    /// case and hides the others; with no match the current spiral (or the first) stays shown.
+    /// Shows the spiral whose object name equals <paramref name="name"/> without regard to case
+    /// (the last of several such) and hides the others; with no match the current spiral (or
+    /// the first) stays shown.
     /// </summary>
     public void SetSpiral(string name)
     {
@@ -62,8 +63,10 @@ public sealed class SpiralChanger : Component
                 spirals[i].SetActive(i == activechild);
             return;
         }
+        // Of several spirals with one name only the chosen one shows: showing them all would
+        // leave one visible after the next change.
         for (var i = 0; i < spirals.Count; i++)
-            spirals[i].SetActive(spirals[i].Name.ToLowerInvariant() == wanted);
+            spirals[i].SetActive(i == match);
         activechild = match;
     }
 

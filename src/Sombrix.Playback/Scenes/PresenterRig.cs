@@ -73,8 +73,9 @@ public static class PresenterRig
             m.SublimPicTemplate = PictureSubliminalTemplate);
 
         var spiralRoot = effectRoot.CreateChild("Spirals", SpiralPosition);
-        spiralRoot.CreateChild("Spiral").AddComponent<ShaderSpiral>();
+        SpiralList.CreateAll(spiralRoot);
         var spiralChanger = spiralRoot.AddComponent<SpiralChanger>();
+        spiralRoot.AddComponent<SpiralKeys>(k => k.spiralChanger = spiralChanger);
 
         var faderObject = camera.CreateChild("ScreenFader", new Vector3(0, 0, FaderDistance));
         var image = faderObject.AddComponent<MeshRenderer>(r =>

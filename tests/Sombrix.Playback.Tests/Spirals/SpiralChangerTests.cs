@@ -81,6 +81,19 @@ public class SpiralChangerTests
     }
 
     [Fact]
+    public void Of_two_spirals_with_one_name_only_one_shows_and_a_change_leaves_none_behind()
+    {
+        using var f = new PlaybackFixture();
+        var changer = Make(f, withFader: false, "Twin", "Other", "twin");
+        f.Host.Step();
+
+        changer.SetSpiral("TWIN");
+        Assert.Equal("twin", Visible(changer));
+        changer.NextSpiral();
+        Assert.Equal("Twin", Visible(changer));
+    }
+
+    [Fact]
     public void An_unknown_name_keeps_the_spiral_shown_now()
     {
         using var f = new PlaybackFixture();

@@ -1,0 +1,238 @@
+using System.Numerics;
+using Sombrix.Platform.Imaging;
+using Sombrix.Platform.Rendering;
+using Sombrix.Platform.Runtime;
+using Sombrix.Playback.Ambient;
+using Sombrix.Playback.Scenes;
+
+namespace Sombrix.Playback.Spirals;
+
+/// <summary>
+/// The hypnotic visuals both programs know: their names (each the visual's object name in the
+/// session scene, the value a session stores as its effect and the authoring tool's entry),
+/// the factory that builds each one under the session scene's spiral root, and a small preview
+/// picture of each.
+/// </summary>
+/// <remarks>
+/// Frame thread only. Names compare without regard to letter case wherever a session's effect
+/// is looked up. The first name is the default.
+/// </remarks>
+public static class SpiralList
+{
+    public const string CalmSpiral = "Calm Spiral";
+    public const string ClassicSpiral = "Classic Spiral";
+    public const string Tunnel = "Tunnel";
+    public const string Kaleidoscope = "Kaleidoscope";
+    public const string StarVortex = "Star Vortex";
+
+    /// <summary>Width and height of a preview picture in pixels.</summary>
+    public const int PreviewSize = 256;
+
+    /// <summary>Seconds a visual runs before its preview is taken.</summary>
+    public const double PreviewTime = 2;
+
+    private static readonly Shader s_classic = new("ClassicSpiral", SpiralShaders.ClassicSpiralFragment);
+    private static readonly Shader s_kaleidoscope = new("Kaleidoscope", SpiralShaders.KaleidoscopeFragment);
+    private static readonly Shader s_tunnel = new("Tunnel", SpiralShaders.TunnelFragment);
+
+    private static readonly (string Name, Action<SceneObject> Build)[] s_visuals =
+    [
+        (CalmSpiral, o => o.AddComponent<ShaderSpiral>()),
+        (ClassicSpiral, BuildClassic),
+        (Tunnel, BuildTunnel),
+        (Kaleidoscope, BuildKaleidoscope),
+        (StarVortex, BuildStarVortex),
+    ];
+
+    /// <summary>The names in list order; the first is the default.</summary>
+    public static IReadOnlyList<string> Names { get; } = Array.ConvertAll(s_visuals, v => v.Name);
+
+    /// <summary>The default visual's name.</summary>
+    public static string Default => Names[0];
+
+    /// <summary>Position of <paramref name="name"/> in <see cref="Names"/> without regard to case, or -1.</summary>
+    public static int IndexOf(string? name)
+    {
+        if (name is null)
+            return -1;
+        for (var i = 0; i < s_visuals.Length; i++)
+        {
+            if (string.Equals(s_visuals[i].Name, name, StringComparison.InvariantCultureIgnoreCase))
+                return i;
+        }
+        return -1;
+    }
+
+    /// <summary>
+    /// Builds the visual <paramref name="name"/> (any letter case) as a child of
+    /// <paramref name="spiralRoot"/>, named with the list's spelling. The root is where the session
+    /// scene hangs its spirals: <see cref="PresenterRig.SpiralPosition"/> ahead of the viewer,
+    /// facing the way the viewer looks.
+    /// </summary>
+    /// <exception cref="ArgumentException">The name is not in the list.</exception>
+    public static SceneObject Create(string name, SceneObject spiralRoot)
+    {
+        ArgumentNullException.ThrowIfNull(spiralRoot);
+        var index = IndexOf(name);
+        if (index < 0)
+            throw new ArgumentException($"There is no visual named \"{name}\".", nameof(name));
+        var visual = spiralRoot.CreateChild(s_visuals[index].Name);
+        s_visuals[index].Build(visual);
+        return visual;
+    }
+
+    /// <summary>Builds every visual under <paramref name="spiralRoot"/> in list order.</summary>
+    public static void CreateAll(SceneObject spiralRoot)
+    {
+        foreach (var (name, _) in s_visuals)
+            Create(name, spiralRoot);
+    }
+
+    /// <summary>
+    /// A <see cref="PreviewSize"/>-pixel picture of the visual <paramref name="name"/> as the
+    /// viewer sees it after <see cref="PreviewTime"/> seconds, drawn by <paramref name="window"/>'s
+    /// renderer; null when that engine draws into no window (a headless host) or the name is not in the list.
+    /// </summary>
+    /// <remarks>The visual runs in a private engine of its own, so nothing of it reaches the caller's scenes.</remarks>
+    public static Texture2D? RenderPreview(Engine window, string name, int size = PreviewSize)
+    {
+        ArgumentNullException.ThrowIfNull(window);
+        if (window.Renderer is not IOffscreenRenderer offscreen || IndexOf(name) < 0)
+            return null;
+        var preview = new Engine(new EngineOptions
+        {
+            ProductName = "Preview",
+            Folders = window.Folders,
+            RandomSeed = 1,
+            Preferences = Platform.Preferences.PreferenceStore.InMemory(),
+        });
+        try
+        {
+            BuildPreviewScene(preview, name);
+            RunPreview(preview);
+            var picture = offscreen.RenderToTexture(preview, size, size);
+            picture.Name = name + " preview";
+            return picture;
+        }
+        finally
+        {
+            preview.Shutdown();
+        }
+    }
+
+    /// <summary>The scene of a preview: the session scene's view of one visual.</summary>
+    internal static void BuildPreviewScene(Engine engine, string name)
+    {
+        engine.Scenes.Register("Preview", scene =>
+        {
+            var camera = scene.CreateObject("Camera");
+            camera.Tag = Camera.MainCameraTag;
+            camera.AddComponent<Camera>(c =>
+            {
+                c.FieldOfView = 60;
+                c.NearClipPlane = 0.05f;
+                c.FarClipPlane = 200;
+                c.BackgroundColor = SessionBackground;
+            });
+            var root = scene.CreateObject("Spirals");
+            root.Transform.Position = PresenterRig.SpiralPosition;
+            Create(name, root);
+        });
+        engine.Scenes.LoadNow("Preview");
+    }
+
+    /// <summary>Runs a preview engine's visual for <see cref="PreviewTime"/> seconds at 60 frames a second.</summary>
+    internal static void RunPreview(Engine engine)
+    {
+        var frames = (int)Math.Round(PreviewTime * 60);
+        for (var i = 0; i < frames; i++)
+            engine.Tick(1.0 / 60);
+    }
+
+    /// <summary>The session scene's background: what shows where no visual draws.</summary>
+    public static readonly Color SessionBackground = new(0.01f, 0.008f, 0.025f);
+
+    private static void BuildClassic(SceneObject visual) => visual.AddComponent<ShaderSpiral>(s =>
+    {
+        s.Program = s_classic;
+        s.Look = m =>
+        {
+            m.SetFloat("speed", 0.22f);
+            m.SetFloat("turns", 4.2f);
+            m.SetColor("deepColor", new Color(0.05f, 0.03f, 0.17f));
+            m.SetColor("armColor", new Color(0.56f, 0.51f, 0.40f));
+        };
+    });
+
+    private static void BuildKaleidoscope(SceneObject visual) => visual.AddComponent<ShaderSpiral>(s =>
+    {
+        s.Program = s_kaleidoscope;
+        s.Look = m =>
+        {
+            m.SetFloat("folds", 8);
+            m.SetFloat("turnSpeed", 0.06f);
+            m.SetFloat("zoomSpeed", 0.16f);
+            m.SetFloat("flowSpeed", 0.07f);
+            m.SetColor("colorA", new Color(0.03f, 0.04f, 0.13f));
+            m.SetColor("colorB", new Color(0.13f, 0.30f, 0.45f));
+            m.SetColor("colorC", new Color(0.50f, 0.26f, 0.52f));
+        };
+    });
+
+    /// <summary>Length of the tunnel in metres; it starts just behind the viewer.</summary>
+    private const float TunnelLength = 60;
+
+    private static void BuildTunnel(SceneObject visual)
+    {
+        // The spiral root hangs ahead of the viewer; the tube starts a little behind the eye.
+        visual.Transform.LocalPosition = new Vector3(0, 0, -PresenterRig.SpiralPosition.Z - 2);
+        visual.AddComponent<ShaderSpiral>(s =>
+        {
+            s.Program = s_tunnel;
+            s.Mesh = Mesh.CreateTunnel(3, TunnelLength, 64, 60);
+            s.Blend = BlendMode.Opaque;
+            s.Look = m =>
+            {
+                m.SetFloat("stripes", 4);
+                m.SetFloat("pitch", 7);
+                m.SetFloat("flowSpeed", 2.2f);
+                m.SetFloat("rollSpeed", 0.018f);
+                m.SetFloat("tunnelLength", TunnelLength);
+                m.SetColor("deepColor", new Color(0.02f, 0.02f, 0.08f));
+                m.SetColor("stripeColor", new Color(0.24f, 0.30f, 0.62f));
+            };
+        });
+    }
+
+    private static void BuildStarVortex(SceneObject visual)
+    {
+        // Emitters along three curved arms; as the arms turn, the dots each one sends at the
+        // viewer trace a helix, which the viewer sees end on as a spiral.
+        visual.AddComponent<SimpleRotator>(r => r.rotation = new Vector3(0, 0, 30));
+        const int arms = 3;
+        const int perArm = 5;
+        for (var arm = 0; arm < arms; arm++)
+        {
+            for (var k = 0; k < perArm; k++)
+            {
+                var radius = 0.5f + k * 0.75f;
+                var angle = (arm * 360f / arms + k * 24f) * Maths.Deg2Rad;
+                var emitter = visual.CreateChild($"Arm{arm}.{k}", new Vector3(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius, 0));
+                emitter.Transform.LocalRotation = Maths.Euler(0, 180, 0);
+                var t = (float)k / (perArm - 1);
+                emitter.AddComponent<ParticleEmitter>(p =>
+                {
+                    p.EmissionRate = 30;
+                    p.Lifetime = 4.6f;
+                    p.StartSpeed = 2.3f;
+                    p.SpreadAngle = 1.5f;
+                    p.StartSize = 0.12f + 0.05f * t;
+                    p.EndSize = 0.30f + 0.12f * t;
+                    p.StartColor = Color.Lerp(new Color(0.55f, 0.62f, 0.95f), new Color(0.72f, 0.50f, 0.92f), t).WithAlpha(0.6f);
+                    p.EndColor = new Color(0.45f, 0.40f, 0.85f, 0f);
+                    p.MaxParticles = 160;
+                });
+            }
+        }
+    }
+}

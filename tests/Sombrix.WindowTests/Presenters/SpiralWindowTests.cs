@@ -1,0 +1,115 @@
+using Sombrix.Platform.Raylib;
+using Sombrix.Platform.Rendering;
+using Sombrix.Platform.Runtime;
+using Sombrix.Playback.Scenes;
+using Sombrix.Playback.Spirals;
+using Sombrix.Testing;
+using Sombrix.WindowTests.Rendering;
+using Texture2D = Sombrix.Platform.Imaging.Texture2D;
+
+namespace Sombrix.WindowTests.PlaybackPresenters;
+
+[Collection(WindowCollection.Name)]
+public class SpiralWindowTests
+{
+    /// <summary>Mean brightness and its spread over a grid of pixels.</summary>
+    private static (double Mean, double Spread) Brightness(Texture2D frame)
+    {
+        var values = new List<double>();
+        for (var y = 4; y < frame.Height; y += 8)
+        {
+            for (var x = 4; x < frame.Width; x += 8)
+            {
+                var p = frame.At(x, y);
+                values.Add((p.R + p.G + p.B) / 3.0);
+            }
+        }
+        var mean = values.Average();
+        return (mean, Math.Sqrt(values.Average(v => (v - mean) * (v - mean))));
+    }
+
+    /// <summary>Mean absolute difference of two same-sized pictures over a grid, per channel.</summary>
+    private static double Difference(Texture2D a, Texture2D b)
+    {
+        double sum = 0;
+        var n = 0;
+        for (var y = 2; y < a.Height; y += 4)
+        {
+            for (var x = 2; x < a.Width; x += 4)
+            {
+                var p = a.At(x, y);
+                var q = b.At(x, y);
+                sum += Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B);
+                n += 3;
+            }
+        }
+        return sum / n;
+    }
+
+    private static void BuildView(Engine engine, string name)
+    {
+        var camera = engine.CreateObject("Main Camera");
+        camera.Tag = Camera.MainCameraTag;
+        camera.AddComponent<Camera>(c =>
+        {
+            c.FieldOfView = 60;
+            c.NearClipPlane = 0.05f;
+            c.FarClipPlane = 200;
+            c.BackgroundColor = SpiralList.SessionBackground;
+        });
+        var root = engine.CreateObject("Spirals");
+        root.Transform.Position = PresenterRig.SpiralPosition;
+        SpiralList.Create(name, root);
+    }
+
+    [WindowFact]
+    public void Every_visual_shows_dark_and_calm_unlike_every_other_and_moves()
+    {
+        var frames = new Dictionary<string, Texture2D>();
+        foreach (var name in SpiralList.Names)
+        {
+            using var window = TestWindow.Open(e => BuildView(e, name), 1280, 720, antialiasing: Antialiasing.Off);
+            var file = "spiral-" + name.ToLowerInvariant().Replace(' ', '-');
+            var first = window.Frame(file, frames: (int)(SpiralList.PreviewTime * 60));
+            var later = window.Frame(file + "-later", frames: 12);
+            var (mean, spread) = Brightness(first);
+            Assert.True(spread > 6, $"{name}: a picture, not a flat colour (spread {spread:F1})");
+            Assert.InRange(mean, 4, 110); // dark, but not black
+            Assert.True(Difference(first, later) > 0.3, $"{name}: moves ({Difference(first, later):F2})");
+            frames[name] = first;
+        }
+        foreach (var a in SpiralList.Names)
+        {
+            foreach (var b in SpiralList.Names.Where(b => string.CompareOrdinal(a, b) < 0))
+                Assert.True(Difference(frames[a], frames[b]) > 4, $"{a} and {b} look alike ({Difference(frames[a], frames[b]):F1})");
+        }
+    }
+
+    [WindowFact]
+    public void Each_visual_renders_a_preview_of_itself_and_leaves_the_window_scene_alone()
+    {
+        using var window = TestWindow.Open(e => BuildView(e, SpiralList.Default), 640, 360, antialiasing: Antialiasing.Off);
+        var before = window.Frame();
+        var previews = new Dictionary<string, Texture2D>();
+        foreach (var name in SpiralList.Names)
+        {
+            var preview = SpiralList.RenderPreview(window.Engine, name);
+            Assert.NotNull(preview);
+            Assert.Equal((SpiralList.PreviewSize, SpiralList.PreviewSize), (preview.Width, preview.Height));
+            File.WriteAllBytes(Path.Combine(TestWindow.ScreenshotFolder, "preview-" + name.ToLowerInvariant().Replace(' ', '-') + ".png"), preview.EncodeToPNG());
+            Assert.True(Brightness(preview).Spread > 6, name + " preview shows something");
+            Assert.Equal(255, preview.At(0, 0).A);
+            previews[name] = preview;
+        }
+        foreach (var a in SpiralList.Names)
+        {
+            foreach (var b in SpiralList.Names.Where(b => string.CompareOrdinal(a, b) < 0))
+                Assert.True(Difference(previews[a], previews[b]) > 4, $"{a} and {b} previews look alike");
+        }
+        // The window's own scene draws on as before.
+        var after = window.Frame(frames: 1);
+        Assert.True(Brightness(after).Spread > 6);
+        Assert.Equal(1, window.Engine.Scenes.LoadedScenes.Count(s => s.RootObjects.Count > 0));
+        Assert.True(Difference(before, after) < 20);
+    }
+}
