@@ -1,0 +1,241 @@
+using System.Numerics;
+using Sombrix.Platform.Logging;
+using Sombrix.Platform.Runtime;
+using Sombrix.Platform.Tweens;
+using Sombrix.Platform.UI;
+
+namespace Sombrix.Player.Shell;
+
+/// <summary>
+/// A flat button on a panel: a component beside a <see cref="UIImage"/> whose colour shows the
+/// button's state (normal, under the pointer, clicked, disabled). On a headset it also grows and
+/// comes forward under the gaze. The gaze pointer, fire inputs and bound keys activate it.
+/// </summary>
+/// <remarks>Frame thread only.</remarks>
+public class VrUGuiButton : Component, iVrGui
+{
+    /// <summary>The button's look.</summary>
+    public enum ButtonState
+    {
+        Normal = 0,
+        GazeOver = 1,
+        Clicked = 2,
+        Disabled = 3,
+    }
+
+    /// <summary>Seconds of every look change, and of the pause before a click's look returns.</summary>
+    public const float LookSeconds = 0.25f;
+
+    public bool IsGazeable;
+    public bool isMouseClickable;
+    public bool _isDisabled;
+    public ButtonState currentState;
+    public Color ColorNormal = new(1, 1, 1, 1);
+    public Color ColorGazeOver = new(1, 0.9215686f, 0.01568628f, 1);
+    public Color ColorClicked = new(0, 0, 1, 1);
+    public Color ColorDisabled = new(0.5f, 0.5f, 0.5f, 1);
+    public Vector3 originalScale;
+    public Vector3 originalPos;
+    public float ZPosNormal = -5;
+    public float ZPosGazeOver = -15;
+    public float ZPosClicked = -10;
+    public float ZPosDisabled = 0;
+    public Vector3 ScaleNormal = new(1, 1, 1);
+    public Vector3 ScaleGazeOver = new(1.1f, 1.1f, 1.1f);
+    public Vector3 ScaleClicked = new(1.05f, 1.05f, 1.05f);
+    public Vector3 ScaleDisabled = new(0.9f, 0.9f, 0.9f);
+
+    /// <summary>Raised when the button is activated (and not disabled).</summary>
+    public UIEvent OnClicked { get; } = new();
+
+    public bool initialized;
+
+    /// <summary>Scale and depth animate only on a headset.</summary>
+    public bool shouldScalAndMove;
+
+    private readonly VrLook _look = new();
+
+    /// <summary>The image whose colour shows the state; null shows no look.</summary>
+    public UIImage? Image => GetComponent<UIImage>();
+
+    public bool IsDisabled
+    {
+        get => _isDisabled;
+        set
+        {
+            _isDisabled = value;
+            ApplyEnabledState();
+        }
+    }
+
+    /// <summary>The colour the look is heading for (the end of the running colour change).</summary>
+    public Color TargetColor => _look.TargetColor;
+
+    public void Activate()
+    {
+        if (currentState == ButtonState.Disabled)
+            return;
+        ChangeState(ButtonState.Clicked);
+        OnClicked.Invoke();
+    }
+
+    public void OnGazeEnter()
+    {
+        if (currentState != ButtonState.Disabled)
+            ChangeState(ButtonState.GazeOver);
+    }
+
+    public void OnGazeLeft()
+    {
+        if (currentState != ButtonState.Disabled)
+            ChangeState(ButtonState.Normal);
+    }
+
+    public bool IsGazeActivatable() => currentState != ButtonState.Disabled && IsGazeable;
+
+    /// <summary>Sets the state and shows its look.</summary>
+    public void ChangeState(ButtonState state)
+    {
+        currentState = state;
+        ShowVisualForState(state);
+    }
+
+    /// <summary>Sets the text of the first label below the button.</summary>
+    public void SetText(string text)
+    {
+        var label = GetComponentInChildren<UILabel>();
+        if (label == null)
+        {
+            Log.Info("Todo: set text");
+            return;
+        }
+        label.Text = text;
+    }
+
+    protected override void Awake() => Initialize();
+
+    protected override void OnEnable()
+    {
+        Initialize();
+        ApplyEnabledState();
+    }
+
+    protected override void Start() => Initialize();
+
+    protected override void OnDisable() => _look.Stop();
+
+    private void Initialize()
+    {
+        if (initialized)
+            return;
+        initialized = true;
+        originalScale = Transform.LocalScale;
+        originalPos = Transform.LocalPosition;
+        shouldScalAndMove = VrLook.IsOnHeadset(Engine);
+    }
+
+    private void ApplyEnabledState() => ChangeState(_isDisabled ? ButtonState.Disabled : ButtonState.Normal);
+
+    private void ShowVisualForState(ButtonState state)
+    {
+        var image = Image;
+        if (image == null)
+            return;
+        Initialize();
+        switch (state)
+        {
+            case ButtonState.Clicked:
+                _look.Show(this, image, ColorClicked, Pose(ScaleClicked, ZPosClicked));
+                // The way back is fixed now, before the listeners run (they may disable the button).
+                var (color, scale, z) = IsGazeable
+                    ? _isDisabled ? (ColorDisabled, ScaleDisabled, ZPosDisabled) : (ColorNormal, ScaleNormal, ZPosNormal)
+                    : (ColorGazeOver, ScaleGazeOver, ZPosGazeOver);
+                _look.Return(this, image, color, Pose(scale, z), LookSeconds);
+                break;
+            default:
+                var look = StateLook(state);
+                _look.Show(this, image, look.Color, Pose(look.Scale, look.Z));
+                break;
+        }
+    }
+
+    private (Color Color, Vector3 Scale, float Z) StateLook(ButtonState state) => state switch
+    {
+        ButtonState.GazeOver => (ColorGazeOver, ScaleGazeOver, ZPosGazeOver),
+        ButtonState.Disabled => (ColorDisabled, ScaleDisabled, ZPosDisabled),
+        _ => (ColorNormal, ScaleNormal, ZPosNormal),
+    };
+
+    private VrLook.Pose? Pose(Vector3 scale, float z) =>
+        shouldScalAndMove ? new VrLook.Pose(originalScale * scale, originalPos.Z + z) : null;
+}
+
+/// <summary>The tweens of one element's look: its image's colour and, on a headset, its scale and depth.</summary>
+internal sealed class VrLook
+{
+    public readonly record struct Pose(Vector3 Scale, float Z);
+
+    private Tween? _color, _scale, _z;
+    private Tween? _returnColor, _returnScale, _returnZ;
+
+    /// <summary>The colour the look ends at once every change has run (after a click: the colour it returns to).</summary>
+    public Color TargetColor { get; private set; } = Color.White;
+
+    public static bool IsOnHeadset(Engine engine) =>
+        ZupVrManager.Find(engine) is { } vr && vr.CurrentVrPlatform != VrPlatform.NONE;
+
+    public void Stop()
+    {
+        Cancel(ref _color);
+        Cancel(ref _scale);
+        Cancel(ref _z);
+        CancelReturn();
+    }
+
+    /// <summary>Tweens to a look over <see cref="VrUGuiButton.LookSeconds"/>, dropping any change still running or waiting.</summary>
+    public void Show(Component owner, UIImage image, Color color, Pose? pose)
+    {
+        Stop();
+        TargetColor = color;
+        var tweens = owner.Engine.Tweens;
+        _color = tweens.To(() => image.Color, c => image.Color = c, color, VrUGuiButton.LookSeconds).SetLink(owner.SceneObject);
+        if (pose is { } p)
+        {
+            var t = owner.Transform;
+            _scale = tweens.To(() => t.LocalScale, s => t.LocalScale = s, p.Scale, VrUGuiButton.LookSeconds).SetLink(owner.SceneObject);
+            _z = tweens.To(() => t.LocalPosition.Z, z => t.LocalPosition = t.LocalPosition with { Z = z }, p.Z, VrUGuiButton.LookSeconds)
+                .SetLink(owner.SceneObject);
+        }
+    }
+
+    /// <summary>After <paramref name="delay"/> seconds, tweens back to a look (a click's return).</summary>
+    public void Return(Component owner, UIImage image, Color color, Pose? pose, float delay)
+    {
+        CancelReturn();
+        var tweens = owner.Engine.Tweens;
+        _returnColor = tweens.To(() => image.Color, c => image.Color = c, color, VrUGuiButton.LookSeconds)
+            .SetDelay(delay).SetLink(owner.SceneObject);
+        TargetColor = color;
+        if (pose is { } p)
+        {
+            var t = owner.Transform;
+            _returnScale = tweens.To(() => t.LocalScale, s => t.LocalScale = s, p.Scale, VrUGuiButton.LookSeconds)
+                .SetDelay(delay).SetLink(owner.SceneObject);
+            _returnZ = tweens.To(() => t.LocalPosition.Z, z => t.LocalPosition = t.LocalPosition with { Z = z }, p.Z, VrUGuiButton.LookSeconds)
+                .SetDelay(delay).SetLink(owner.SceneObject);
+        }
+    }
+
+    private void CancelReturn()
+    {
+        Cancel(ref _returnColor);
+        Cancel(ref _returnScale);
+        Cancel(ref _returnZ);
+    }
+
+    private static void Cancel(ref Tween? tween)
+    {
+        tween?.Cancel();
+        tween = null;
+    }
+}
