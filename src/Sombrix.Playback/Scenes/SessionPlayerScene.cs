@@ -2,6 +2,7 @@ using System.Numerics;
 using Sombrix.Platform.Rendering;
 using Sombrix.Platform.Runtime;
 using Sombrix.Playback.Flow;
+using Sombrix.Playback.Placement;
 
 namespace Sombrix.Playback.Scenes;
 
@@ -59,6 +60,7 @@ public sealed class SessionPlayerScene : SceneDefinition
         var effectRoot = scene.CreateObject("Effects");
         effectRoot.Transform.Position = camera.Transform.Position;
         var presenters = PresenterRig.Build(effectRoot, camera);
+        effectRoot.AddComponent<FxPositionManager>(m => m.FxRootObject = effectRoot);
         presenters.HypnoScript.UseHardcodedSessionText = false;
         presenters.HypnoScript.StartOnAwake = false;
 

@@ -23,7 +23,7 @@ public readonly record struct HandPose(Vector3 position, Quaternion rotation)
 /// lowers or raises the headset's render scale when the frame rate cannot be held.
 /// </summary>
 /// <remarks>Frame thread only. Exactly one lives in the base scene; others find it with <see cref="Find"/> and keep it.</remarks>
-public sealed class ZupVrManager : Component, IQualityReset
+public sealed class ZupVrManager : Component, IQualityReset, IHeadsetPlatform
 {
     /// <summary>An axis above this counts as a pressed trigger.</summary>
     public const float TriggerPressThreshold = 0.9f;
@@ -114,6 +114,9 @@ public sealed class ZupVrManager : Component, IQualityReset
 
     /// <summary>The platform found by the last identification.</summary>
     public VrPlatform CurrentVrPlatform => _vrPlatform;
+
+    /// <summary>True on Google Daydream.</summary>
+    public bool IsDaydream => _vrPlatform == VrPlatform.DAYDREAM;
 
     /// <summary>The VR manager of the loaded scenes, or null.</summary>
     public static ZupVrManager? Find(Engine engine) => engine.Scenes.FindObjectOfType<ZupVrManager>();
