@@ -1,3 +1,4 @@
+using Sombrix.Platform.Logging;
 using Sombrix.Platform.Storage;
 
 namespace Sombrix.Sessions;
@@ -43,6 +44,97 @@ public sealed class PlayerFolders
 
     /// <summary>The picture folder of a core file: its session folder + "sublimpics/".</summary>
     public string PictureFolder(string coreFilePath) => SessionFolder(coreFilePath) + "sublimpics/";
+
+    /// <summary>
+    /// Takes the old library folder over. When the library folder does not exist yet the old one
+    /// is renamed to it. When both exist, each old session whose name is free in the library (no
+    /// core file and no session folder of that name) moves over, its session folder first, then
+    /// its core file, by rename and never overwriting; what stays is logged, and the old folder is
+    /// removed only once it is empty.
+    /// </summary>
+    /// <returns>The names of the old folder's entries that stayed behind (empty when all moved or there was no old folder).</returns>
+    /// <remarks>Blocking file work: call it from a worker.</remarks>
+    public IReadOnlyList<string> TakeOverOldLibraryFolder()
+    {
+        var old = OldLibraryFolder;
+        var library = LibraryFolder;
+        if (!Directory.Exists(old))
+            return [];
+        try
+        {
+            if (!Directory.Exists(library) && !File.Exists(library))
+            {
+                Directory.Move(old, library);
+                Log.Info($"Moved the old library folder {old} to {library}.");
+                return [];
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The old library folder {old} could not be moved to {library}: {e.Message}");
+            if (!Directory.Exists(library))
+                return [Path.GetFileName(old)];
+        }
+        return MergeOldLibraryFolder(old, library);
+    }
+
+    private static List<string> MergeOldLibraryFolder(string old, string library)
+    {
+        var stayed = new List<string>();
+        string[] cores;
+        try
+        {
+            cores = Directory.GetFiles(old, "*" + CoreExtension, SearchOption.TopDirectoryOnly);
+            Array.Sort(cores, StringComparer.Ordinal);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The old library folder {old} could not be listed: {e.Message}");
+            return [Path.GetFileName(old)];
+        }
+        foreach (var core in cores)
+        {
+            var fileName = Path.GetFileName(core);
+            var baseName = Path.GetFileNameWithoutExtension(core);
+            if (!string.Equals(Path.GetExtension(core), CoreExtension, StringComparison.Ordinal) || baseName.Length == 0)
+                continue;
+            var folder = Path.Join(old, baseName);
+            var targetCore = Path.Join(library, fileName);
+            var targetFolder = Path.Join(library, baseName);
+            if (PathExists(targetCore) || PathExists(targetFolder))
+                continue;
+            try
+            {
+                if (Directory.Exists(folder))
+                    Directory.Move(folder, targetFolder);
+                File.Move(core, targetCore, overwrite: false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"The old session {fileName} could not be moved into the library: {e.Message}");
+            }
+        }
+        try
+        {
+            foreach (var entry in Directory.EnumerateFileSystemEntries(old))
+                stayed.Add(Path.GetFileName(entry));
+            stayed.Sort(StringComparer.Ordinal);
+            if (stayed.Count == 0)
+                Directory.Delete(old);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The old library folder {old} could not be tidied: {e.Message}");
+        }
+        if (stayed.Count > 0)
+            Log.Warning($"These entries stayed in the old library folder {old} (a session of the same name is in the library, or they are no sessions): {string.Join(", ", stayed)}");
+        return stayed;
+    }
+
+    /// <summary>The extension of a core file, compared ordinally.</summary>
+    public const string CoreExtension = ".zupcore";
+
+    private static bool PathExists(string path) => File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget != null;
 }
 
 /// <summary>The authoring tool's storage folders, under its data folder Q.</summary>
