@@ -8,9 +8,38 @@ namespace Sombrix.Playback;
 public sealed class AudioPlayer : Component
 {
     private IClipPlayer? _voice;
+    private float _volume = 1;
 
     /// <summary>The voice, made on first use.</summary>
-    public IClipPlayer Voice => _voice ??= Audio.CreatePlayer();
+    public IClipPlayer Voice
+    {
+        get
+        {
+            if (_voice == null)
+            {
+                _voice = Audio.CreatePlayer();
+                _voice.FadeTo(_volume, 0);
+            }
+            return _voice;
+        }
+    }
+
+    /// <summary>0 to 1; a change while playing ramps without a click.</summary>
+    public float Volume
+    {
+        get => _volume;
+        set => FadeTo(value, VoiceGain.DeclickSeconds);
+    }
+
+    /// <summary>The level the voice has reached on its way to <see cref="Volume"/>.</summary>
+    public float Level => _voice?.Level ?? _volume;
+
+    /// <summary>Moves <see cref="Volume"/> to <paramref name="volume"/> in a straight line over <paramref name="seconds"/>.</summary>
+    public void FadeTo(float volume, float seconds)
+    {
+        _volume = float.IsNaN(volume) ? 0 : Math.Clamp(volume, 0, 1);
+        _voice?.FadeTo(_volume, seconds);
+    }
 
     public AudioClip? clip
     {

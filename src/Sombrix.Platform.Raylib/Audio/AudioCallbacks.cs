@@ -10,16 +10,33 @@ namespace Sombrix.Platform.Raylib.Audio;
 /// voice it serves. Voices are read from the table with one volatile read; nothing locks or
 /// allocates on the audio thread.
 /// </summary>
+/// <remarks>
+/// The size of the buffer raylib hands a callback follows from the slot's stream, so each slot
+/// keeps the channel count its stream was made with (<see cref="OpenGeneratorSlot"/>,
+/// <see cref="OpenClipSlot"/>, set on the frame thread before the stream exists) and never
+/// derives it from the voice or ring it serves, which the frame thread may swap or clear while a
+/// callback runs.
+/// </remarks>
 internal static unsafe class AudioCallbacks
 {
     public const int GeneratorSlots = 4;
     public const int ClipSlots = 16;
 
     private static readonly RaylibGeneratorVoice?[] s_generators = new RaylibGeneratorVoice?[GeneratorSlots];
+    private static readonly int[] s_generatorChannels = new int[GeneratorSlots];
     private static readonly SampleRing?[] s_clips = new SampleRing?[ClipSlots];
+    private static readonly ClipSlot[] s_clipSlots = new ClipSlot[ClipSlots];
     private static readonly bool[] s_generatorTaken = new bool[GeneratorSlots];
     private static readonly bool[] s_clipTaken = new bool[ClipSlots];
     private static readonly Lock s_lock = new();
+
+    /// <summary>The format of a clip slot's stream and the level its voice is played at.</summary>
+    private sealed class ClipSlot(int channels, int sampleRate, VoiceGain gain)
+    {
+        public readonly int Channels = channels;
+        public readonly int SampleRate = sampleRate;
+        public readonly VoiceGain Gain = gain;
+    }
 
     /// <summary>A free generator slot, or -1.</summary>
     /// <remarks>Frame thread.</remarks>
@@ -42,6 +59,15 @@ internal static unsafe class AudioCallbacks
         lock (s_lock)
             s_clipTaken[slot] = false;
     }
+
+    /// <summary>Fixes the channel count of a generator slot's stream; call before the stream is made.</summary>
+    /// <remarks>Frame thread, while no stream of the slot exists.</remarks>
+    public static void OpenGeneratorSlot(int slot, int channels) => Volatile.Write(ref s_generatorChannels[slot], channels);
+
+    /// <summary>Fixes the format of a clip slot's stream and its voice's level; call before the stream is made.</summary>
+    /// <remarks>Frame thread, while no stream of the slot exists.</remarks>
+    public static void OpenClipSlot(int slot, int channels, int sampleRate, VoiceGain gain) =>
+        Volatile.Write(ref s_clipSlots[slot], new ClipSlot(channels, sampleRate, gain));
 
     public static void SetGenerator(int slot, RaylibGeneratorVoice? voice) => Volatile.Write(ref s_generators[slot], voice);
 
@@ -97,9 +123,9 @@ internal static unsafe class AudioCallbacks
     /// <summary>Runs one generator buffer; also the managed entry the zero-allocation test drives.</summary>
     internal static void FillGenerator(int slot, float* buffer, uint frames)
     {
+        var span = new Span<float>(buffer, (int)frames * Volatile.Read(ref s_generatorChannels[slot]));
         var voice = Volatile.Read(ref s_generators[slot]);
-        var span = new Span<float>(buffer, (int)frames * (voice?.Channels ?? 2));
-        if (voice == null)
+        if (voice == null || voice.Channels * (int)frames != span.Length)
         {
             span.Clear();
             return;
@@ -107,14 +133,19 @@ internal static unsafe class AudioCallbacks
         voice.Fill(span, frames);
     }
 
+    /// <summary>Runs one clip buffer: the ring's samples at the voice's level, silence without a ring.</summary>
     internal static void FillClip(int slot, float* buffer, uint frames)
     {
+        var format = Volatile.Read(ref s_clipSlots[slot]);
+        if (format == null)
+            return;
+        var span = new Span<float>(buffer, (int)frames * format.Channels);
         var ring = Volatile.Read(ref s_clips[slot]);
-        var span = new Span<float>(buffer, (int)frames * (ring?.Channels ?? 2));
-        if (ring == null)
+        if (ring == null || ring.Channels != format.Channels)
             span.Clear();
         else
             ring.Read(span);
+        format.Gain.Apply(span, format.Channels, format.SampleRate);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

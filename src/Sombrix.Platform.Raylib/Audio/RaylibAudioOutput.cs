@@ -56,17 +56,17 @@ public sealed class RaylibAudioOutput : IAudioOutput
     }
 
     /// <inheritdoc />
-    public IGeneratorVoice AddGenerator(IAudioFilter filter, int sampleRate, int channels)
+    public IGeneratorVoice AddGenerator(IAudioFilter filter, int sampleRate, int channels, float volume = 1f)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         GeneratorFormat.Check(filter, sampleRate, channels);
         if (!IsDeviceReady)
-            return _silent.AddGenerator(filter, sampleRate, channels);
-        var voice = RaylibGeneratorVoice.TryStart(this, filter, sampleRate, channels);
+            return _silent.AddGenerator(filter, sampleRate, channels, volume);
+        var voice = RaylibGeneratorVoice.TryStart(this, filter, sampleRate, channels, volume);
         if (voice == null)
         {
             Log.Warning($"The audio device cannot play the generator {filter.GetType().Name} ({channels} channels at {sampleRate} Hz): it is silent");
-            return _silent.AddGenerator(filter, sampleRate, channels);
+            return _silent.AddGenerator(filter, sampleRate, channels, volume);
         }
         _generators.Add(voice);
         return voice;

@@ -20,6 +20,7 @@ internal sealed class RaylibClipPlayer : IClipPlayer
     private readonly RaylibAudioOutput _owner;
     private readonly ClipClock _clock = new();
     private readonly int _slot;
+    private readonly VoiceGain _gain = new();
     private AudioStream _stream;
     private bool _hasStream;
     private bool _streamPaused;
@@ -58,12 +59,17 @@ internal sealed class RaylibClipPlayer : IClipPlayer
     public float Volume
     {
         get => _clock.Volume;
-        set
-        {
-            _clock.Volume = value;
-            if (_hasStream)
-                RL.SetAudioStreamVolume(_stream, RaylibMix.StreamVolume(_clock.Volume));
-        }
+        // A voice stopped at its start is silent, so its level may jump.
+        set => FadeTo(value, _clock.IsPlaying || _clock.Position > 0 ? VoiceGain.DeclickSeconds : 0);
+    }
+
+    public float Level => _gain.Level;
+
+    // The level is applied per sample in the callback: raylib's own stream volume changes in steps.
+    public void FadeTo(float volume, float seconds)
+    {
+        _clock.Volume = volume;
+        _gain.FadeTo(_clock.Volume, seconds);
     }
 
     public bool IsPlaying => _clock.IsPlaying;
@@ -92,7 +98,6 @@ internal sealed class RaylibClipPlayer : IClipPlayer
         if (_streamer!.Ended || _streamer.PlayedFrame != frame)
             _streamer.Start(frame);
         _streamer.Pump();
-        RL.SetAudioStreamVolume(_stream, RaylibMix.StreamVolume(_clock.Volume));
         if (_streamPaused)
             RL.ResumeAudioStream(_stream);
         else if (!RL.IsAudioStreamPlaying(_stream))
@@ -169,6 +174,7 @@ internal sealed class RaylibClipPlayer : IClipPlayer
             UnloadStream();
         if (!_hasStream)
         {
+            AudioCallbacks.OpenClipSlot(_slot, clip.Channels, clip.Frequency, _gain);
             _stream = RL.LoadAudioStream((uint)clip.Frequency, 32, (uint)clip.Channels);
             if (!RL.IsAudioStreamValid(_stream))
             {
@@ -179,6 +185,7 @@ internal sealed class RaylibClipPlayer : IClipPlayer
             }
             _hasStream = true;
             RL.SetAudioStreamCallback(_stream, AudioCallbacks.Clip(_slot));
+            RL.SetAudioStreamVolume(_stream, RaylibMix.StreamVolume(1f));
         }
         AudioCallbacks.SetClipRing(_slot, _streamer.Ring);
         return true;

@@ -15,19 +15,21 @@ internal sealed class RaylibGeneratorVoice : IGeneratorVoice
 {
     private readonly RaylibAudioOutput _owner;
     private readonly int _slot;
+    private readonly VoiceGain _gain;
     private AudioStream _stream;
     private long _framesRendered;
     private Exception? _fault;
     private bool _faultReported;
     private bool _disposed;
 
-    private RaylibGeneratorVoice(RaylibAudioOutput owner, IAudioFilter filter, int sampleRate, int channels, int slot)
+    private RaylibGeneratorVoice(RaylibAudioOutput owner, IAudioFilter filter, int sampleRate, int channels, int slot, float volume)
     {
         _owner = owner;
         Filter = filter;
         SampleRate = sampleRate;
         Channels = channels;
         _slot = slot;
+        _gain = new VoiceGain(volume);
     }
 
     public IAudioFilter Filter { get; }
@@ -38,19 +40,26 @@ internal sealed class RaylibGeneratorVoice : IGeneratorVoice
 
     public long FramesRendered => Interlocked.Read(ref _framesRendered);
 
+    public float Volume => _gain.Volume;
+
+    public float Level => _gain.Level;
+
+    public void FadeTo(float volume, float seconds) => _gain.FadeTo(volume, seconds);
+
     /// <summary>Opens the stream and starts it; null when no slot or stream can be had.</summary>
-    public static unsafe RaylibGeneratorVoice? TryStart(RaylibAudioOutput owner, IAudioFilter filter, int sampleRate, int channels)
+    public static unsafe RaylibGeneratorVoice? TryStart(RaylibAudioOutput owner, IAudioFilter filter, int sampleRate, int channels, float volume)
     {
         var slot = AudioCallbacks.TakeGeneratorSlot();
         if (slot < 0)
             return null;
+        AudioCallbacks.OpenGeneratorSlot(slot, channels);
         var stream = Raylib_cs.Raylib.LoadAudioStream((uint)sampleRate, 32, (uint)channels);
         if (!Raylib_cs.Raylib.IsAudioStreamValid(stream))
         {
             AudioCallbacks.ReleaseGeneratorSlot(slot);
             return null;
         }
-        var voice = new RaylibGeneratorVoice(owner, filter, sampleRate, channels, slot) { _stream = stream };
+        var voice = new RaylibGeneratorVoice(owner, filter, sampleRate, channels, slot, volume) { _stream = stream };
         AudioCallbacks.SetGenerator(slot, voice);
         Raylib_cs.Raylib.SetAudioStreamCallback(stream, AudioCallbacks.Generator(slot));
         // The filter's samples are the level the listener gets.
@@ -59,7 +68,7 @@ internal sealed class RaylibGeneratorVoice : IGeneratorVoice
         return voice;
     }
 
-    /// <summary>One device buffer: cleared, then filled by the filter.</summary>
+    /// <summary>One device buffer: cleared, filled by the filter, scaled by the voice's level.</summary>
     /// <remarks>Audio thread. A filter that throws is silenced from then on; the frame thread logs it.</remarks>
     internal void Fill(Span<float> buffer, uint frames)
     {
@@ -69,6 +78,7 @@ internal sealed class RaylibGeneratorVoice : IGeneratorVoice
         try
         {
             Filter.OnAudioFilterRead(buffer, Channels);
+            _gain.Apply(buffer, Channels, SampleRate);
             Interlocked.Add(ref _framesRendered, frames);
         }
         catch (Exception e)

@@ -52,8 +52,17 @@ public interface IClipPlayer : IDisposable
 
     bool Loop { get; set; }
 
-    /// <summary>0 to 1.</summary>
+    /// <summary>
+    /// 0 to 1. A change while the voice plays ramps over <see cref="VoiceGain.DeclickSeconds"/>,
+    /// so it never clicks.
+    /// </summary>
     float Volume { get; set; }
+
+    /// <summary>The level the voice has reached on its way to <see cref="Volume"/> (the audio thread's last frame).</summary>
+    float Level { get; }
+
+    /// <summary>Moves the volume to <paramref name="volume"/> in a straight line over <paramref name="seconds"/>.</summary>
+    void FadeTo(float volume, float seconds);
 
     bool IsPlaying { get; }
 
@@ -87,6 +96,19 @@ public interface IGeneratorVoice : IDisposable
     /// <summary>Frames the filter has filled so far.</summary>
     /// <remarks>Safe to read from any thread.</remarks>
     long FramesRendered { get; }
+
+    /// <summary>The volume the filter's output is scaled by, 0 to 1 (last asked for).</summary>
+    float Volume { get; }
+
+    /// <summary>The level the voice has reached on its way to <see cref="Volume"/> (the audio thread's last frame).</summary>
+    float Level { get; }
+
+    /// <summary>
+    /// Scales the filter's output to <paramref name="volume"/> in a straight line over
+    /// <paramref name="seconds"/>, per sample on the audio thread.
+    /// </summary>
+    /// <remarks>Frame thread.</remarks>
+    void FadeTo(float volume, float seconds);
 }
 
 /// <summary>The audio device of a host: clip voices and audio-thread generators.</summary>
@@ -103,9 +125,10 @@ public interface IAudioOutput : IDisposable
 
     /// <summary>
     /// Starts calling <paramref name="filter"/> on the audio thread at <paramref name="sampleRate"/>
-    /// (8 000 to 384 000; the device resamples) with <paramref name="channels"/> (2 to 8) channels.
+    /// (8 000 to 384 000; the device resamples) with <paramref name="channels"/> (2 to 8) channels,
+    /// its output scaled by <paramref name="volume"/> from the first frame on.
     /// </summary>
-    IGeneratorVoice AddGenerator(IAudioFilter filter, int sampleRate, int channels);
+    IGeneratorVoice AddGenerator(IAudioFilter filter, int sampleRate, int channels, float volume = 1f);
 
     /// <summary>Called once per frame by the host with the frame's unscaled duration.</summary>
     void Update(double deltaTime);

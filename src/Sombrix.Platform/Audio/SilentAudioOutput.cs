@@ -32,11 +32,11 @@ public sealed class SilentAudioOutput : IAudioOutput
     }
 
     /// <inheritdoc />
-    public IGeneratorVoice AddGenerator(IAudioFilter filter, int sampleRate, int channels)
+    public IGeneratorVoice AddGenerator(IAudioFilter filter, int sampleRate, int channels, float volume = 1f)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         GeneratorFormat.Check(filter, sampleRate, channels);
-        var voice = new SilentGeneratorVoice(this, filter, sampleRate, channels);
+        var voice = new SilentGeneratorVoice(this, filter, sampleRate, channels, volume);
         _generators.Add(voice);
         return voice;
     }
@@ -69,12 +69,13 @@ public sealed class SilentAudioOutput : IAudioOutput
     internal void Remove(SilentGeneratorVoice voice) => _generators.Remove(voice);
 }
 
-/// <summary>A clip voice that plays nothing but keeps the clip's time.</summary>
+/// <summary>A clip voice that plays nothing but keeps the clip's time, and its level's fades.</summary>
 /// <remarks>Frame thread only.</remarks>
 public sealed class SilentClipPlayer : IClipPlayer
 {
     private readonly SilentAudioOutput? _owner;
     private readonly ClipClock _clock = new();
+    private readonly VoiceGain _gain = new();
 
     internal SilentClipPlayer(SilentAudioOutput? owner) => _owner = owner;
 
@@ -101,7 +102,18 @@ public sealed class SilentClipPlayer : IClipPlayer
     public float Volume
     {
         get => _clock.Volume;
-        set => _clock.Volume = value;
+        // A voice stopped at its start is silent, so its level may jump.
+        set => FadeTo(value, _clock.IsPlaying || _clock.Position > 0 ? VoiceGain.DeclickSeconds : 0);
+    }
+
+    /// <inheritdoc />
+    public float Level => _gain.Level;
+
+    /// <inheritdoc />
+    public void FadeTo(float volume, float seconds)
+    {
+        _clock.Volume = volume;
+        _gain.FadeTo(_clock.Volume, seconds);
     }
 
     /// <inheritdoc />
@@ -123,8 +135,12 @@ public sealed class SilentClipPlayer : IClipPlayer
     /// <inheritdoc />
     public void Stop() => _clock.Stop();
 
-    /// <summary>Moves the play position on by <paramref name="deltaTime"/> seconds while playing.</summary>
-    public void Advance(double deltaTime) => _clock.Advance(deltaTime);
+    /// <summary>Moves the play position on by <paramref name="deltaTime"/> seconds while playing, and the level's fade.</summary>
+    public void Advance(double deltaTime)
+    {
+        _clock.Advance(deltaTime);
+        _gain.Advance(deltaTime);
+    }
 
     /// <inheritdoc />
     public void Dispose()
@@ -142,13 +158,15 @@ public sealed class SilentClipPlayer : IClipPlayer
 public sealed class SilentGeneratorVoice : IGeneratorVoice
 {
     private readonly SilentAudioOutput _owner;
+    private readonly VoiceGain _gain;
 
-    internal SilentGeneratorVoice(SilentAudioOutput owner, IAudioFilter filter, int sampleRate, int channels)
+    internal SilentGeneratorVoice(SilentAudioOutput owner, IAudioFilter filter, int sampleRate, int channels, float volume)
     {
         _owner = owner;
         Filter = filter;
         SampleRate = sampleRate;
         Channels = channels;
+        _gain = new VoiceGain(volume);
     }
 
     /// <summary>The filter this voice calls.</summary>
@@ -163,12 +181,21 @@ public sealed class SilentGeneratorVoice : IGeneratorVoice
     /// <summary>Frames pulled so far.</summary>
     public long FramesRendered { get; private set; }
 
+    /// <inheritdoc />
+    public float Volume => _gain.Volume;
+
+    /// <inheritdoc />
+    public float Level => _gain.Level;
+
+    /// <inheritdoc />
+    public void FadeTo(float volume, float seconds) => _gain.FadeTo(volume, seconds);
+
     /// <summary>True until the voice is disposed.</summary>
     public bool IsAttached { get; private set; } = true;
 
     /// <summary>
-    /// Clears <paramref name="interleaved"/> and lets the filter fill it, as one device buffer of
-    /// <c>interleaved.Length / Channels</c> frames.
+    /// Clears <paramref name="interleaved"/>, lets the filter fill it and scales it by the voice's
+    /// level, as one device buffer of <c>interleaved.Length / Channels</c> frames.
     /// </summary>
     /// <exception cref="ArgumentException">The length is not a whole number of frames.</exception>
     public void Render(Span<float> interleaved)
@@ -178,6 +205,7 @@ public sealed class SilentGeneratorVoice : IGeneratorVoice
         ObjectDisposedException.ThrowIf(!IsAttached, this);
         interleaved.Clear();
         Filter.OnAudioFilterRead(interleaved, Channels);
+        _gain.Apply(interleaved, Channels, SampleRate);
         FramesRendered += interleaved.Length / Channels;
     }
 

@@ -12,6 +12,9 @@ public static class PlaybackPreferences
     /// <summary>The brainwave synchronisation may play its tones.</summary>
     public const string BrainSyncSfx = "BrainSyncSfx";
 
+    /// <summary>The volume of the session's sound, audio track and tone together: a float from 0 to 1 (1 when not stored).</summary>
+    public const string SessionVolume = "SessionVolume";
+
     /// <summary>The spiral starts locked to the head.</summary>
     public const string LockSpiralToHead = "LockSpiralToHead";
 }

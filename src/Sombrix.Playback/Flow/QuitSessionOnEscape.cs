@@ -7,6 +7,7 @@ namespace Sombrix.Playback.Flow;
 /// <summary>
 /// Leaves the session scene for the hub: through the scene flow when one is loaded, otherwise by
 /// closing the program (a player that starts straight into a session has nowhere else to go).
+/// The session's sound fades out first, so the scene never goes in the middle of a sample.
 /// With <see cref="checkInput"/> set, the back key leaves the session too.
 /// </summary>
 /// <remarks>Frame thread only.</remarks>
@@ -16,12 +17,35 @@ public sealed class QuitSessionOnEscape : Component
     public bool checkInput;
 
     private bool _leaving;
+    private bool _fading;
 
-    /// <summary>Goes to the hub scene: <see cref="GeneralManager.HubSceneName"/>, or "hub" without a general manager.</summary>
+    /// <summary>
+    /// Goes to the hub scene: <see cref="GeneralManager.HubSceneName"/>, or "hub" without a general
+    /// manager, once the session's sound (<see cref="SessionSound"/>) has faded out.
+    /// </summary>
     public void ExitSession()
     {
-        if (_leaving)
+        if (_leaving || _fading)
             return;
+        var sound = Scenes.FindObjectOfType<SessionSound>();
+        if (sound != null && !sound.IsSilent)
+        {
+            _fading = true;
+            StartRoutine(LeaveAfterFade(sound));
+            return;
+        }
+        Leave();
+    }
+
+    private IEnumerator<Wait?> LeaveAfterFade(SessionSound sound)
+    {
+        yield return sound.FadeOut();
+        _fading = false;
+        Leave();
+    }
+
+    private void Leave()
+    {
         var hub = GeneralManager.Find(Engine)?.HubSceneName ?? "hub";
         var flow = Scenes.FindObjectOfType<ISceneTransitions>();
         if (flow != null)
@@ -30,7 +54,7 @@ public sealed class QuitSessionOnEscape : Component
             return;
         }
         _leaving = true;
-        Log.Info($"Leaving the session for '{hub}': no scene flow is loaded, so the program closes.");
+        Log.Info("The session is over: the player closes.");
         Engine.Application.Quit();
     }
 

@@ -16,7 +16,8 @@ public sealed record SessionPlayerRig(
     BlinkManager Strobe,
     AudioPlayer Audio,
     Presenters Presenters,
-    QuitSessionOnEscape Exit);
+    QuitSessionOnEscape Exit,
+    SessionSound Sound);
 
 /// <summary>
 /// The session scene "SessionPlayer": camera, visuals, presenters, brainwave synchronisation,
@@ -84,7 +85,13 @@ public sealed class SessionPlayerScene : SceneDefinition
         });
         ConfigureBuiltInSequence(sync);
 
-        var audio = scene.CreateObject("SessionAudio").AddComponent<AudioPlayer>();
+        var audioObject = scene.CreateObject("SessionAudio");
+        var audio = audioObject.AddComponent<AudioPlayer>();
+        var sound = audioObject.AddComponent<SessionSound>(s =>
+        {
+            s.Track = audio;
+            s.Tone = generator;
+        });
 
         var status = PresenterRig.ShadowedText(camera, "StatusText", new Vector3(0, -0.4f, 3), 0.16f, t =>
         {
@@ -111,7 +118,7 @@ public sealed class SessionPlayerScene : SceneDefinition
             r.OverrideForHardCodedSession = standAlone;
         });
 
-        return new SessionPlayerRig(runner, camera, effectRoot, sync, generator, strobe, audio, presenters, exit);
+        return new SessionPlayerRig(runner, camera, effectRoot, sync, generator, strobe, audio, presenters, exit, sound);
     }
 
     /// <summary>

@@ -11,7 +11,10 @@ public class ToneGeneratorTests
     private static Sinus Generator(double carrier, double beat, bool binaural = true, bool iso = false, float intensity = 1, double gain = 0.05) =>
         new() { BaseFrequency = carrier, BinauralFrequency = beat, useBinaureals = binaural, useIsochronics = iso, Intensity = intensity, gain = gain };
 
-    /// <summary>Renders <paramref name="frames"/> stereo frames in buffers of uneven, changing sizes.</summary>
+    /// <summary>The first buffer: the one the generator rises from silence in.</summary>
+    private const int FirstBuffer = 480;
+
+    /// <summary>Renders <paramref name="frames"/> stereo frames in buffers of uneven, changing sizes after a first one of <see cref="FirstBuffer"/>.</summary>
     private static float[] Render(Sinus sinus, int frames, Action<Sinus, int>? beforeBuffer = null)
     {
         var data = new float[frames * 2];
@@ -19,7 +22,7 @@ public class ToneGeneratorTests
         var at = 0;
         while (at < frames)
         {
-            var n = Math.Min(frames - at, sizes.Next(1, 2049));
+            var n = Math.Min(frames - at, at == 0 ? FirstBuffer : sizes.Next(1, 2049));
             beforeBuffer?.Invoke(sinus, at);
             sinus.OnAudioFilterRead(data.AsSpan(at * 2, n * 2), 2);
             at += n;
@@ -59,16 +62,40 @@ public class ToneGeneratorTests
     }
 
     [Fact]
-    public void Every_sample_lies_on_the_ideal_sine_so_buffer_boundaries_leave_no_trace()
+    public void The_tone_rises_from_silence_over_its_first_buffer_then_every_sample_lies_on_the_ideal_sine()
     {
         var data = Render(Generator(200, 4), (int)Rate * 10);
 
         for (var n = 0; n < data.Length / 2; n++)
         {
             var t = (n + 1) / Rate;
-            Assert.Equal(0.05 * Math.Sin(2 * Math.PI * 198 * t), data[n * 2], 1e-8);
-            Assert.Equal(0.05 * Math.Sin(2 * Math.PI * 202 * t), data[n * 2 + 1], 1e-8);
+            var amplitude = 0.05 * Math.Min(1, (n + 1) / (double)FirstBuffer);
+            Assert.Equal(amplitude * Math.Sin(2 * Math.PI * 198 * t), data[n * 2], 1e-8);
+            Assert.Equal(amplitude * Math.Sin(2 * Math.PI * 202 * t), data[n * 2 + 1], 1e-8);
         }
+    }
+
+    [Fact]
+    public void Values_pushed_between_buffers_glide_across_the_next_buffer_instead_of_stepping()
+    {
+        // Each buffer sees new values, as a frame thread at a different pace would push them:
+        // the intensity jumps between 0 and 1, the carrier between 200 and 400 Hz.
+        var sinus = Generator(200, 4, intensity: 0);
+        var data = new float[2 * 512 * 40];
+        for (var b = 0; b < 40; b++)
+        {
+            sinus.Intensity = b % 4 < 2 ? 1 : 0;
+            sinus.BaseFrequency = b % 3 == 0 ? 400 : 200;
+            sinus.OnAudioFilterRead(data.AsSpan(b * 1024, 1024), 2);
+        }
+
+        // The steepest a 0.05 sine at 402 Hz gets, plus the amplitude's own ramp of 0.05 over a buffer.
+        var limit = 0.05 * 2 * Math.PI * 402 / Rate + 0.05 / 512;
+        var steepest = 0.0;
+        for (var i = 2; i < data.Length; i++)
+            steepest = Math.Max(steepest, Math.Abs(data[i] - data[i - 2]));
+        Assert.InRange(steepest, 0, limit * 1.0001);
+        Assert.InRange(Math.Abs(data[0]), 0, 0.05 / 512);
     }
 
     [Fact]
@@ -89,7 +116,7 @@ public class ToneGeneratorTests
 
         var isoStep = 2 * 3.1415927410125732 * 4 / Rate;
         var carrierStep = 2 * Math.PI * 200 / Rate;
-        for (var n = 0; n < data.Length / 2; n++)
+        for (var n = FirstBuffer; n < data.Length / 2; n++)
         {
             var expected = 0.05 * Math.Sin((n + 1) * isoStep) * Math.Sin((n + 1) * carrierStep);
             Assert.Equal(expected, data[n * 2], 1e-8);

@@ -248,13 +248,23 @@ public sealed unsafe class AudioDeviceTests
         }
     }
 
-    /// <summary>Records the device's final float mix through raylib's mixed processor.</summary>
+    /// <summary>
+    /// Records the device's final float mix through raylib's mixed processor, and the device's
+    /// rate: the null sink runs at whatever rate its first client chose (44 100 Hz fresh, 48 kHz
+    /// after a 48 kHz client), so the rate is measured from the frames the device takes per
+    /// second of real time and named as the standard rate it lies next to.
+    /// </summary>
     private sealed class MixCapture : IDisposable
     {
         private const int Capacity = 48000 * 4;
+        private static readonly int[] s_standardRates = [8000, 11025, 16000, 22050, 32000, 44100, 48000, 88200, 96000, 176400, 192000];
         private static readonly float[] s_left = new float[Capacity];
         private static readonly float[] s_right = new float[Capacity];
         private static int s_count;
+        private static long s_frames;
+        private static long s_firstStamp;
+        private static long s_lastStamp;
+        private static long s_framesAtFirst;
         private static volatile bool s_on;
         private bool _attached;
 
@@ -268,6 +278,8 @@ public sealed unsafe class AudioDeviceTests
         public void Start()
         {
             s_count = 0;
+            s_frames = 0;
+            s_firstStamp = 0;
             s_on = true;
         }
 
@@ -276,8 +288,18 @@ public sealed unsafe class AudioDeviceTests
         public (float[] Left, float[] Right, int Rate) Samples()
         {
             var n = Volatile.Read(ref s_count);
-            // The device runs at the sink's rate: PulseAudio's null sink is 44 100 Hz.
-            return (s_left[..n], s_right[..n], 44100);
+            return (s_left[..n], s_right[..n], DeviceRate());
+        }
+
+        /// <summary>The device's rate: frames taken between the first and the last call of the capture, per second.</summary>
+        private static int DeviceRate()
+        {
+            var seconds = (s_lastStamp - s_firstStamp) / (double)Stopwatch.Frequency;
+            Assert.True(seconds > 0.3, $"the capture saw the device for only {seconds:f2} s");
+            var measured = (s_frames - s_framesAtFirst) / seconds;
+            var rate = s_standardRates.MinBy(r => Math.Abs(r - measured));
+            Assert.True(Math.Abs(measured - rate) < rate * 0.03, $"the device takes {measured:f0} frames a second, no standard rate");
+            return rate;
         }
 
         [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -285,6 +307,16 @@ public sealed unsafe class AudioDeviceTests
         {
             if (!s_on)
                 return;
+            // Each call is stamped when the device asks: the frames of the first call do not count
+            // toward the rate, they were taken before its stamp.
+            var now = Stopwatch.GetTimestamp();
+            if (s_firstStamp == 0)
+            {
+                s_firstStamp = now;
+                s_framesAtFirst = frames;
+            }
+            s_lastStamp = now;
+            s_frames += frames;
             var f = (float*)buffer;
             var n = s_count;
             for (var i = 0; i < frames && n < Capacity; i++, n++)
