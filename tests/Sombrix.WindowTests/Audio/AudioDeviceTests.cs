@@ -251,8 +251,8 @@ public sealed unsafe class AudioDeviceTests
     /// <summary>
     /// Records the device's final float mix through raylib's mixed processor, and the device's
     /// rate: the null sink runs at whatever rate its first client chose (44 100 Hz fresh, 48 kHz
-    /// after a 48 kHz client), so the rate is measured from the frames the device takes per
-    /// second of real time and named as the standard rate it lies next to.
+    /// after a 48 kHz client), so the rate is read from PulseAudio, or measured from the frames
+    /// the device takes per second of real time when PulseAudio's tools are missing.
     /// </summary>
     private sealed class MixCapture : IDisposable
     {
@@ -291,15 +291,43 @@ public sealed unsafe class AudioDeviceTests
             return (s_left[..n], s_right[..n], DeviceRate());
         }
 
-        /// <summary>The device's rate: frames taken between the first and the last call of the capture, per second.</summary>
+        /// <summary>
+        /// The device's rate: the rate PulseAudio reports for its sink (miniaudio opens the device
+        /// at it), else the standard rate next to the frames the device took per second of the capture.
+        /// </summary>
         private static int DeviceRate()
         {
+            if (SinkRate() is { } reported)
+                return reported;
             var seconds = (s_lastStamp - s_firstStamp) / (double)Stopwatch.Frequency;
             Assert.True(seconds > 0.3, $"the capture saw the device for only {seconds:f2} s");
             var measured = (s_frames - s_framesAtFirst) / seconds;
             var rate = s_standardRates.MinBy(r => Math.Abs(r - measured));
-            Assert.True(Math.Abs(measured - rate) < rate * 0.03, $"the device takes {measured:f0} frames a second, no standard rate");
+            Assert.True(Math.Abs(measured - rate) < rate * 0.02, $"the device takes {measured:f0} frames a second, no standard rate");
             return rate;
+        }
+
+        /// <summary>The rate of the sink `pactl` lists first ("0 nullsink module-null-sink.c s16le 2ch 48000Hz IDLE"), or null.</summary>
+        private static int? SinkRate()
+        {
+            try
+            {
+                using var pactl = System.Diagnostics.Process.Start(new ProcessStartInfo("pactl", "list sinks short")
+                {
+                    RedirectStandardOutput = true,
+                    RedirectStandardError = true,
+                });
+                if (pactl == null)
+                    return null;
+                var output = pactl.StandardOutput.ReadToEnd();
+                pactl.WaitForExit();
+                var match = System.Text.RegularExpressions.Regex.Match(output, @"\s(\d{4,6})Hz\b");
+                return pactl.ExitCode == 0 && match.Success ? int.Parse(match.Groups[1].Value) : null;
+            }
+            catch (System.ComponentModel.Win32Exception)
+            {
+                return null; // no pactl on this machine
+            }
         }
 
         [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
