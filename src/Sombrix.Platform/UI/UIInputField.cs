@@ -271,6 +271,16 @@ public sealed class UIInputField : UIElement
         return false;
     }
 
+    /// <summary>
+    /// Puts <paramref name="text"/> at the end as an edit of the user's (unlike setting
+    /// <see cref="Text"/>): the caret ends after it and one undo takes it away.
+    /// </summary>
+    public void AppendAsEdit(string text)
+    {
+        SetSelection(_text.Length, _text.Length);
+        Insert(text ?? "", typing: false);
+    }
+
     /// <summary>Puts the clipboard's text in place of the selection, as Control+V does.</summary>
     public void Paste(UISystem system) => Insert(system.Clipboard.GetText(), typing: false);
 
