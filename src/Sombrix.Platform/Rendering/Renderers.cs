@@ -62,6 +62,7 @@ public sealed class MeshRenderer : Renderer
 public sealed class LineRenderer : Renderer
 {
     private Vector3[] _positions = [];
+    private int _count;
     private float[]? _widths;
     private Color[]? _colors;
 
@@ -86,13 +87,16 @@ public sealed class LineRenderer : Renderer
     /// <summary>Changes whenever points, widths or colours change.</summary>
     public int Version { get; private set; }
 
-    /// <summary>Number of points; growing keeps the points there are and adds ones at the origin.</summary>
-    public int PositionCount
+    /// <summary>
+    /// Points the line holds room for; counts up to it change without allocating (lines whose
+    /// length changes every frame set it once). It grows by itself when more points are asked for.
+    /// </summary>
+    public int Capacity
     {
         get => _positions.Length;
         set
         {
-            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, _count);
             if (value == _positions.Length)
                 return;
             Array.Resize(ref _positions, value);
@@ -100,22 +104,48 @@ public sealed class LineRenderer : Renderer
                 Array.Resize(ref _widths, value);
             if (_colors is not null)
                 Array.Resize(ref _colors, value);
+        }
+    }
+
+    /// <summary>Number of points; growing keeps the points there are and adds ones at the origin.</summary>
+    public int PositionCount
+    {
+        get => _count;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            if (value == _count)
+                return;
+            if (value > _positions.Length)
+                Capacity = value;
+            if (value > _count)
+            {
+                _positions.AsSpan(_count, value - _count).Clear();
+                _widths?.AsSpan(_count, value - _count).Clear();
+                _colors?.AsSpan(_count, value - _count).Clear();
+            }
+            _count = value;
             Version++;
         }
     }
 
     /// <summary>The points, in world or local space (see <see cref="UseWorldSpace"/>).</summary>
-    public ReadOnlySpan<Vector3> Positions => _positions;
+    public ReadOnlySpan<Vector3> Positions => _positions.AsSpan(0, _count);
 
     /// <summary>Moves one point.</summary>
     public void SetPosition(int index, Vector3 position)
     {
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)index, (uint)_count, nameof(index));
         _positions[index] = position;
         Version++;
     }
 
     /// <summary>One point.</summary>
-    public Vector3 GetPosition(int index) => _positions[index];
+    public Vector3 GetPosition(int index)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)index, (uint)_count, nameof(index));
+        return _positions[index];
+    }
 
     /// <summary>Replaces every point (the count follows <paramref name="positions"/>).</summary>
     public void SetPositions(ReadOnlySpan<Vector3> positions)
@@ -139,10 +169,10 @@ public sealed class LineRenderer : Renderer
         }
         else
         {
-            if (values.Length != _positions.Length)
+            if (values.Length != _count)
                 throw new ArgumentException("One value per point.", parameter);
-            if (store is null || store.Length != values.Length)
-                store = new T[values.Length];
+            if (store is null || store.Length != _positions.Length)
+                store = new T[_positions.Length];
             values.CopyTo(store);
         }
         Version++;
@@ -162,14 +192,14 @@ public sealed class LineRenderer : Renderer
     {
         get
         {
-            if (_positions.Length == 0)
+            if (_count == 0)
                 return Transform.Position;
-            var mid = (_positions[0] + _positions[^1]) / 2;
+            var mid = (_positions[0] + _positions[_count - 1]) / 2;
             return UseWorldSpace ? mid : Transform.TransformPoint(mid);
         }
     }
 
-    private float Along(int index) => _positions.Length > 1 ? (float)index / (_positions.Length - 1) : 0;
+    private float Along(int index) => _count > 1 ? (float)index / (_count - 1) : 0;
 }
 
 /// <summary>Where a text's anchor point lies on its block of lines.</summary>

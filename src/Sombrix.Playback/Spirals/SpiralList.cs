@@ -21,6 +21,8 @@ public static class SpiralList
 {
     public const string CalmSpiral = "Calm Spiral";
     public const string ClassicSpiral = "Classic Spiral";
+    public const string Corkscrew = "Corkscrew";
+    public const string SpiralBloom = "Spiral Bloom";
     public const string Tunnel = "Tunnel";
     public const string Kaleidoscope = "Kaleidoscope";
     public const string StarVortex = "Star Vortex";
@@ -39,6 +41,8 @@ public static class SpiralList
     [
         (CalmSpiral, o => o.AddComponent<ShaderSpiral>()),
         (ClassicSpiral, BuildClassic),
+        (Corkscrew, BuildCorkscrew),
+        (SpiralBloom, BuildSpiralBloom),
         (Tunnel, BuildTunnel),
         (Kaleidoscope, BuildKaleidoscope),
         (StarVortex, BuildStarVortex),
@@ -178,6 +182,80 @@ public static class SpiralList
             m.SetColor("colorC", new Color(0.50f, 0.26f, 0.52f));
         };
     });
+
+    /// <summary>A point <paramref name="metresAhead"/> in front of the viewer, in the spiral root's space.</summary>
+    private static Vector3 Ahead(float metresAhead, float x = 0, float y = 0) => new(x, y, metresAhead - PresenterRig.SpiralPosition.Z);
+
+    private static Material LineMaterial(string name, Texture2D texture) =>
+        new(name) { MainTexture = texture, Blend = BlendMode.Additive, TwoSided = true };
+
+    private static void BuildCorkscrew(SceneObject visual)
+    {
+        var start = visual.CreateChild("Start", Ahead(1.2f, y: -0.2f));
+        var end = visual.CreateChild("End", Ahead(42));
+        visual.CreateChild("Line", start.Transform.LocalPosition).AddComponent<SpiralGenerator>(g =>
+        {
+            g.start = start.Transform;
+            g.end = end.Transform;
+            g.lineMaterial = LineMaterial("Corkscrew", ProceduralTextures.GlowStripe);
+            g.colorStart = new Color(0.85f, 0.52f, 0.18f);
+            g.colorEnd = new Color(0.72f, 0.26f, 0.44f);
+            g.widthStart = 0.05f;
+            g.widthEnd = 0.6f;
+            g.LenghtOfLineRenderer = 120;
+            g.sineGrowMultiplier = 100;
+            g.sineDepth = 0.015f;
+            g.sineHeight = 0.015f;
+            g.sineDepthFrequency = 0.9f;
+            g.sineHeightFrequency = 0.9f;
+            g.sineDepthSpeed = -1.1f;
+            g.sineHeightSpeed = -1.1f;
+            g.growCurve = new Curve(new Keyframe(0, 0.9f), new Keyframe(0.12f, 1), new Keyframe(1, 0.22f));
+            g.stretchMaterial = 7;
+            g.offsetMaterialSpeed = -0.22f;
+        });
+    }
+
+    /// <summary>One arm of the bloom: a line spiral with its own axis ends (the multi-spiral hands it the shared ones).</summary>
+    private static readonly Template s_bloomArm = new("Arm", root =>
+    {
+        var start = root.CreateChild("Start");
+        var end = root.CreateChild("End");
+        root.CreateChild("Line").AddComponent<SpiralGenerator>(g =>
+        {
+            g.start = start.Transform;
+            g.end = end.Transform;
+            g.lineMaterial = LineMaterial("SpiralBloom", ProceduralTextures.SoftLine);
+            g.colorStart = new Color(0.12f, 0.50f, 0.55f);
+            g.colorEnd = new Color(0.42f, 0.22f, 0.66f);
+            g.widthStart = 0.1f;
+            g.widthEnd = 0.32f;
+            g.LenghtOfLineRenderer = 110;
+            g.sineGrowMultiplier = 100;
+            g.sineDepth = 0.03f;
+            g.sineHeight = 0.03f;
+            g.sineDepthFrequency = 0.32f;
+            g.sineHeightFrequency = 0.32f;
+            g.sineDepthSpeed = -0.5f;
+            g.sineHeightSpeed = -0.5f;
+            g.growCurve = new Curve(new Keyframe(0, 1), new Keyframe(1, 0));
+            g.rotateSpeed = 7;
+            g.stretchMaterial = 1;
+        });
+    });
+
+    private static void BuildSpiralBloom(SceneObject visual)
+    {
+        var start = visual.CreateChild("Start", Ahead(6));
+        var end = visual.CreateChild("End", Ahead(30));
+        visual.AddComponent<MultiSpiral>(m =>
+        {
+            m.targetStart = start.Transform;
+            m.targetEnd = end.Transform;
+            m.autoCalculateCircle = true;
+            m.spiralWithRotationArray = [s_bloomArm, s_bloomArm, s_bloomArm, s_bloomArm, s_bloomArm, s_bloomArm];
+        });
+    }
 
     /// <summary>Length of the tunnel in metres; it starts just behind the viewer.</summary>
     private const float TunnelLength = 60;

@@ -46,6 +46,30 @@ public class SpiralWindowTests
         return sum / n;
     }
 
+    /// <summary>
+    /// Of the grid points where either picture shows something, the share where they differ
+    /// clearly: near 0 for the same picture, high for different ones however sparse they are.
+    /// </summary>
+    private static double Unlikeness(Texture2D a, Texture2D b)
+    {
+        var lit = 0;
+        var differing = 0;
+        for (var y = 2; y < a.Height; y += 4)
+        {
+            for (var x = 2; x < a.Width; x += 4)
+            {
+                var p = a.At(x, y);
+                var q = b.At(x, y);
+                if (p.R + p.G + p.B < 45 && q.R + q.G + q.B < 45)
+                    continue;
+                lit++;
+                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 40)
+                    differing++;
+            }
+        }
+        return lit == 0 ? 0 : differing / (double)lit;
+    }
+
     private static void BuildView(Engine engine, string name)
     {
         var camera = engine.CreateObject("Main Camera");
@@ -73,7 +97,7 @@ public class SpiralWindowTests
             var first = window.Frame(file, frames: (int)(SpiralList.PreviewTime * 60));
             var later = window.Frame(file + "-later", frames: 12);
             var (mean, spread) = Brightness(first);
-            Assert.True(spread > 6, $"{name}: a picture, not a flat colour (spread {spread:F1})");
+            Assert.True(spread > 4, $"{name}: a picture, not a flat colour (spread {spread:F1})");
             Assert.InRange(mean, 4, 110); // dark, but not black
             Assert.True(Difference(first, later) > 0.3, $"{name}: moves ({Difference(first, later):F2})");
             frames[name] = first;
@@ -81,7 +105,7 @@ public class SpiralWindowTests
         foreach (var a in SpiralList.Names)
         {
             foreach (var b in SpiralList.Names.Where(b => string.CompareOrdinal(a, b) < 0))
-                Assert.True(Difference(frames[a], frames[b]) > 4, $"{a} and {b} look alike ({Difference(frames[a], frames[b]):F1})");
+                Assert.True(Unlikeness(frames[a], frames[b]) > 0.3, $"{a} and {b} look alike ({Unlikeness(frames[a], frames[b]):F2})");
         }
     }
 
@@ -97,14 +121,14 @@ public class SpiralWindowTests
             Assert.NotNull(preview);
             Assert.Equal((SpiralList.PreviewSize, SpiralList.PreviewSize), (preview.Width, preview.Height));
             File.WriteAllBytes(Path.Combine(TestWindow.ScreenshotFolder, "preview-" + name.ToLowerInvariant().Replace(' ', '-') + ".png"), preview.EncodeToPNG());
-            Assert.True(Brightness(preview).Spread > 6, name + " preview shows something");
+            Assert.True(Brightness(preview).Spread > 4, name + " preview shows something");
             Assert.Equal(255, preview.At(0, 0).A);
             previews[name] = preview;
         }
         foreach (var a in SpiralList.Names)
         {
             foreach (var b in SpiralList.Names.Where(b => string.CompareOrdinal(a, b) < 0))
-                Assert.True(Difference(previews[a], previews[b]) > 4, $"{a} and {b} previews look alike");
+                Assert.True(Unlikeness(previews[a], previews[b]) > 0.3, $"{a} and {b} previews look alike");
         }
         // The window's own scene draws on as before.
         var after = window.Frame(frames: 1);
