@@ -32,6 +32,7 @@ public static class CurrentSessionModel
     private static Sprite? _sessionIcon;
     private static List<Sprite> _sessionSubliminalPictures = [];
     private static Texture2D? _texture;
+    private static string? _audioLengthFailedFor;
 
     /// <summary>The record being edited; null until the first New or Load.</summary>
     public static Session_1_1? CurrentSession => _currentSession;
@@ -138,7 +139,9 @@ public static class CurrentSessionModel
         {
             if (_currentSession?.audiofile == null)
                 return 0;
-            if (_currentSession.Audiolength <= 0)
+            // A file that could not be measured is not tried (and logged) again at every refresh,
+            // only once the session's audio changes.
+            if (_currentSession.Audiolength <= 0 && !string.Equals(_audioLengthFailedFor, _currentSession.audiofile.Path, StringComparison.Ordinal))
                 ReloadAudioLengthFromAudioFile();
             return _currentSession.Audiolength;
         }
@@ -159,6 +162,7 @@ public static class CurrentSessionModel
     {
         SessionFileHandler.CleanFolder(SessionFileHandler.GetTemporaryPath());
         _currentSession = new Session_1_1 { Name = NewSessionName };
+        _audioLengthFailedFor = null;
         _sessionIcon = null;
         ReloadAllPicturesForSession();
         _currentSessionPath = null;
@@ -179,6 +183,7 @@ public static class CurrentSessionModel
             return false;
         }
         _currentSession = record;
+        _audioLengthFailedFor = null;
         _currentSessionPath = filePath;
         _sessionIcon = record.ContainsIconPng ? LoadIconFromSession() : null;
         ReloadAllPicturesForSession();
@@ -238,18 +243,59 @@ public static class CurrentSessionModel
     /// <summary>
     /// Takes an audio file into the session: checks its type, measures it, copies it into the
     /// working folder and names it in the record. The audio file it replaces is deleted from the
-    /// working folder unless the record names it again.
+    /// working folder unless the record names it again. A file that cannot be used changes
+    /// nothing: the session keeps its audio entry, length and file.
     /// </summary>
     /// <returns>True when the file was taken.</returns>
-    public static bool LoadAudioAtPath(string filePath)
+    public static bool LoadAudioAtPath(string filePath) => LoadAudioAtPath(filePath, out _);
+
+    /// <inheritdoc cref="LoadAudioAtPath(string)"/>
+    /// <param name="problem">Why the file was not taken, for the user; null when it was.</param>
+    public static bool LoadAudioAtPath(string filePath, out string? problem)
     {
+        problem = null;
         if (_currentSession == null)
+        {
+            problem = "there is no session";
             return false;
+        }
+        var extension = Path.GetExtension(filePath);
+        if (extension.Length == 0 || AudioFileLoader.TypeOf(extension.ToLowerInvariant()) == null)
+        {
+            Log.Info("unsupported file type: " + extension);
+            problem = extension.Length == 0 ? "the file has no type" : extension + " files are not supported";
+            return false;
+        }
+        float length;
+        try
+        {
+            using var clip = AudioFileLoader.Load(filePath, AudioLoadMode.Streamed);
+            length = clip.Length;
+        }
+        catch (AudioFileException e)
+        {
+            Log.Error("could not load " + filePath);
+            problem = e.Message;
+            return false;
+        }
         var replaced = _currentSession.audiofile?.Path;
-        _currentSession.audiofile = new Session.AudioFile();
-        var taken = LoadAudioForVerificationAndInfo(filePath);
+        var previousLength = _currentSession.Audiolength;
+        _currentSession.Audiolength = length;
+        Log.Info("loaded file " + filePath + " successfully, length is: " + length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        try
+        {
+            _audioLengthFailedFor = null;
+            SessionFileHandler.CopyAudioFileAndUpdateSessionModel(filePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _currentSession.Audiolength = previousLength;
+            Log.Error("could not copy " + filePath + ": " + e.Message);
+            problem = e.Message;
+            return false;
+        }
         ForgetAudioFile(replaced);
-        return taken;
+        return true;
     }
 
     /// <summary>Removes the session's audio, and its file from the working folder.</summary>
@@ -260,6 +306,7 @@ public static class CurrentSessionModel
         var removed = _currentSession.audiofile?.Path;
         _currentSession.audiofile = null;
         _currentSession.Audiolength = 0;
+        _audioLengthFailedFor = null;
         ForgetAudioFile(removed);
         OnSessionUpdated();
     }
@@ -275,7 +322,10 @@ public static class CurrentSessionModel
             return;
         var clip = TryLoadClip(path);
         if (clip == null)
+        {
+            _audioLengthFailedFor = _currentSession.audiofile.Path;
             return;
+        }
         _currentSession.Audiolength = clip.Length;
         Log.Info(clip.UnloadAudioData() ? "Unload successful!" : "Unload failed!");
     }
@@ -293,7 +343,16 @@ public static class CurrentSessionModel
     /// <returns>False, with the icon unchanged, when the file is not a picture we can read.</returns>
     public static bool LoadIconFile(string filePath)
     {
-        var bytes = File.ReadAllBytes(filePath);
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(filePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("could not read icon " + filePath + ": " + e.Message);
+            return false;
+        }
         _texture ??= NewTexture();
         if (!_texture.LoadImage(bytes))
         {
@@ -369,23 +428,6 @@ public static class CurrentSessionModel
         OnSessionUpdated();
     }
 
-    private static bool LoadAudioForVerificationAndInfo(string filePath)
-    {
-        var extension = Path.GetExtension(filePath);
-        if (extension.Length == 0 || AudioFileLoader.TypeOf(extension.ToLowerInvariant()) == null)
-        {
-            Log.Info("unsupported file type: " + extension);
-            return false;
-        }
-        using var clip = TryLoadClip(filePath);
-        if (clip == null)
-            return false;
-        _currentSession!.Audiolength = clip.Length;
-        Log.Info("loaded file " + filePath + " successfully, length is: " + clip.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        SessionFileHandler.CopyAudioFileAndUpdateSessionModel(filePath);
-        return true;
-    }
-
     // A streamed load reads only the headers and still knows the exact length.
     private static AudioClip? TryLoadClip(string path)
     {
@@ -419,5 +461,6 @@ public static class CurrentSessionModel
         _sessionIcon = null;
         _sessionSubliminalPictures = [];
         _texture = null;
+        _audioLengthFailedFor = null;
     }
 }

@@ -271,14 +271,26 @@ public static class SessionFileHandler
     /// Writes <paramref name="clipSamples"/> (all frames of <paramref name="clip"/>, interleaved) as
     /// an Ogg Vorbis file named <paramref name="audioFilePath"/> + a random number + ".ogg".
     /// </summary>
+    /// <param name="progress">Told the share of the frames encoded so far (0 to 1) after every block.</param>
     /// <returns>The path of the written file.</returns>
-    public static string WriteAudioToOgg(string audioFilePath, AudioClip clip, float[] clipSamples)
+    public static string WriteAudioToOgg(string audioFilePath, AudioClip clip, float[] clipSamples, Action<double>? progress = null)
     {
         ArgumentNullException.ThrowIfNull(clip);
         ArgumentNullException.ThrowIfNull(clipSamples);
         var serial = Random.Shared.Next(int.MaxValue);
         var path = audioFilePath + serial.ToString(CultureInfo.InvariantCulture) + ".ogg";
-        OggVorbisWriter.Write(path, clipSamples, clip.Channels, clip.Frequency, serial);
+        Action<int>? blockFed = null;
+        if (progress is not null)
+        {
+            var frames = Math.Max(1L, clipSamples.Length / Math.Max(1, clip.Channels));
+            var fed = 0L;
+            blockFed = n =>
+            {
+                fed += n;
+                progress(n == 0 ? 1 : Math.Min(1, (double)fed / frames));
+            };
+        }
+        OggVorbisWriter.Write(path, clipSamples, clip.Channels, clip.Frequency, serial, blockFed);
         return path;
     }
 

@@ -82,22 +82,25 @@ public sealed class CurrentSessionModelTests : IDisposable
     }
 
     [Theory]
-    [InlineData("music.flac", "unsupported file type: .flac")]
-    [InlineData("noextension", "unsupported file type: ")]
-    [InlineData("broken.mp3", "could not load ")]
-    public void Rejected_audio_leaves_an_unnamed_entry_and_posts_nothing(string name, string logged)
+    [InlineData("music.flac", "unsupported file type: .flac", ".flac files are not supported")]
+    [InlineData("noextension", "unsupported file type: ", "the file has no type")]
+    [InlineData("broken.mp3", "could not load ", "broken.mp3")]
+    public void Rejected_audio_keeps_the_audio_the_session_had_and_posts_nothing(string name, string logged, string problemMentions)
     {
+        var kept = TestFiles.Wav(_f.UserFile("kept.wav"), 0.5);
+        Assert.True(CurrentSessionModel.LoadAudioAtPath(kept));
         var path = _f.UserFile(name);
         File.WriteAllBytes(path, [1, 2, 3]);
         _f.Events.Clear();
 
-        Assert.False(CurrentSessionModel.LoadAudioAtPath(path));
+        Assert.False(CurrentSessionModel.LoadAudioAtPath(path, out var problem));
 
         Assert.Empty(_f.Events.Seen);
-        Assert.NotNull(CurrentSessionModel.CurrentSession!.audiofile);
-        Assert.Equal("", CurrentSessionModel.AudioFileName);
+        Assert.Equal("kept.wav", CurrentSessionModel.AudioFileName);
+        Assert.Equal(0.5f, CurrentSessionModel.AudioFileLength, 3);
+        Assert.Equal(["kept.wav"], _f.WorkingFiles());
+        Assert.Contains(problemMentions, problem);
         Assert.Contains(_f.Log.Messages, m => m == logged || (logged.EndsWith(' ') && m == logged + path));
-        Assert.Empty(_f.WorkingFiles());
     }
 
     [Fact]
@@ -114,7 +117,7 @@ public sealed class CurrentSessionModelTests : IDisposable
     }
 
     [Fact]
-    public void Stored_audio_that_cannot_be_measured_reads_as_zero_and_is_tried_again()
+    public void Stored_audio_that_cannot_be_measured_reads_as_zero_and_is_tried_again_only_after_the_audio_changes()
     {
         Directory.CreateDirectory(SessionFileHandler.WorkingFolder);
         File.WriteAllBytes(SessionFileHandler.WorkingFolder + "/gone.ogg", [0]);
@@ -123,7 +126,11 @@ public sealed class CurrentSessionModelTests : IDisposable
 
         Assert.Equal(0, CurrentSessionModel.AudioFileLength);
         Assert.Equal(0, CurrentSessionModel.AudioFileLength);
+        Assert.Equal(1, _f.Log.Lines.Count(l => l.Level == LogLevel.Error && l.Message == "could not load " + SessionFileHandler.WorkingFolder + "/gone.ogg"));
 
+        CurrentSessionModel.ClearAudio();
+        CurrentSessionModel.CurrentSession.audiofile = new Session.AudioFile { Path = "gone.ogg" };
+        Assert.Equal(0, CurrentSessionModel.AudioFileLength);
         Assert.Equal(2, _f.Log.Lines.Count(l => l.Level == LogLevel.Error && l.Message == "could not load " + SessionFileHandler.WorkingFolder + "/gone.ogg"));
     }
 

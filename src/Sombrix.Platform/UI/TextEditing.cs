@@ -108,10 +108,12 @@ internal static class TextEditing
     /// <paramref name="text"/> (the selection already taken out): control characters are left out,
     /// line breaks become spaces in a one-line field, and number fields keep what a number can hold.
     /// </summary>
-    public static string Filter(string text, int position, ReadOnlySpan<char> insert, InputContentType type, bool multiLine)
+    /// <param name="decimalSeparator">What a decimal field writes for a typed "." or ",".</param>
+    public static string Filter(string text, int position, ReadOnlySpan<char> insert, InputContentType type, bool multiLine,
+        char decimalSeparator = '.')
     {
         var sb = new StringBuilder(insert.Length);
-        var hasPoint = type == InputContentType.DecimalNumber && text.Contains('.');
+        var hasPoint = type == InputContentType.DecimalNumber && text.Contains(decimalSeparator);
         var hasSign = text.StartsWith('-');
         for (var i = 0; i < insert.Length; i++)
         {
@@ -153,7 +155,7 @@ internal static class TextEditing
                     }
                     else if (type == InputContentType.DecimalNumber && (c == '.' || c == ',') && !hasPoint && !(hasSign && at == 0))
                     {
-                        sb.Append('.');
+                        sb.Append(decimalSeparator);
                         hasPoint = true;
                     }
                     break;

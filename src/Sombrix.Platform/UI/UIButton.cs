@@ -69,9 +69,35 @@ public sealed class UIButton : UIElement
     /// <summary>The first label below the button.</summary>
     public UILabel? Caption => GetComponentInChildren<UILabel>(includeInactive: true);
 
+    /// <summary>
+    /// Tab can move the keyboard focus onto the button, where Enter or Space clicks it (off by
+    /// default: screens with keys of their own leave their buttons to the mouse).
+    /// </summary>
+    public bool KeyboardFocusable
+    {
+        get => _keyboardFocusable;
+        set => _keyboardFocusable = value;
+    }
+
+    private bool _keyboardFocusable;
+
     protected internal override bool WantsPointer => true;
 
+    protected internal override bool IsFocusable => _keyboardFocusable;
+
     protected internal override float ContentAlpha => IsInteractable ? 1 : Theme.DisabledAlpha;
+
+    protected internal override bool OnKeyboard(UIKeyboard keyboard, double deltaSeconds)
+    {
+        if (!keyboard.Down(Sombrix.Platform.Input.Key.Enter) && !keyboard.Down(Sombrix.Platform.Input.Key.KeypadEnter) && !keyboard.Down(Sombrix.Platform.Input.Key.Space))
+            return false;
+        Click();
+        return true;
+    }
+
+    protected internal override void OnFocus() => MarkChanged();
+
+    protected internal override void OnBlur() => MarkChanged();
 
     /// <summary>Clicks the button from code, as a user would (nothing happens while it cannot be used).</summary>
     public void Click()
@@ -147,6 +173,8 @@ public sealed class UIButton : UIElement
                 break;
             }
         }
+        if (IsFocused)
+            painter.StrokeRoundedRect(rect, radius, 2 * Area.Scale.Y, theme.Accent);
     }
 }
 

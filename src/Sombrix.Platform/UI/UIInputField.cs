@@ -76,6 +76,12 @@ public sealed class UIInputField : UIElement
         set => SetField(ref _multiLine, value);
     }
 
+    /// <summary>
+    /// What a decimal-number field writes when "." or "," is typed or pasted ("." by default; a
+    /// field whose numbers are read in another culture takes that culture's separator).
+    /// </summary>
+    public char DecimalSeparator { get; set; } = '.';
+
     public InputContentType ContentType
     {
         get => _contentType;
@@ -487,7 +493,7 @@ public sealed class UIInputField : UIElement
         var start = SelectionStart;
         var end = SelectionEnd;
         var without = _text.Remove(start, end - start);
-        var insert = TextEditing.Filter(without, start, typed, _contentType, _multiLine);
+        var insert = TextEditing.Filter(without, start, typed, _contentType, _multiLine, DecimalSeparator);
         if (_characterLimit > 0)
         {
             var room = Math.Max(0, _characterLimit - without.Length);

@@ -60,7 +60,25 @@ public sealed class UIToggle : UIElement
         }
     }
 
+    /// <summary>Tab can move the keyboard focus onto the toggle, where Space or Enter flips it (off by default).</summary>
+    public bool KeyboardFocusable { get; set; }
+
     protected internal override bool WantsPointer => true;
+
+    protected internal override bool IsFocusable => KeyboardFocusable;
+
+    protected internal override bool OnKeyboard(UIKeyboard keyboard, double deltaSeconds)
+    {
+        if (!keyboard.Down(Key.Space) && !keyboard.Down(Key.Enter) && !keyboard.Down(Key.KeypadEnter))
+            return false;
+        if (IsInteractable)
+            IsOn = !_isOn;
+        return true;
+    }
+
+    protected internal override void OnFocus() => MarkChanged();
+
+    protected internal override void OnBlur() => MarkChanged();
 
     protected internal override float ContentAlpha => IsInteractable ? 1 : Theme.DisabledAlpha;
 
@@ -122,5 +140,7 @@ public sealed class UIToggle : UIElement
             painter.FillRoundedRect(box, radius, theme.InputBackground);
             painter.StrokeRoundedRect(box, radius, theme.BorderWidth, hovered ? theme.TextMuted : theme.Border);
         }
+        if (IsFocused)
+            painter.StrokeRoundedRect(box.Inset(-3 * Area.Scale.Y), radius + 2, 2 * Area.Scale.Y, theme.Accent);
     }
 }

@@ -118,6 +118,17 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void A_decimal_field_writes_its_own_separator_for_a_typed_point_or_comma()
+    {
+        var (bench, field) = Make(type: InputContentType.DecimalNumber);
+        using var _ = bench;
+        field.DecimalSeparator = ',';
+        field.Focus();
+        bench.Type("1.5,2");
+        Assert.Equal("1,52", field.Text);
+    }
+
+    [Fact]
     public void Change_end_of_edit_and_focus_loss_events_come_when_they_should()
     {
         var (bench, field) = Make();

@@ -35,9 +35,10 @@ internal sealed class TestWindow : IDisposable
     /// <param name="headset">The XR stand-in reports a headset.</param>
     /// <param name="pacedFrameRate">Real frames paced to this rate, as a program runs; null: fixed 1/60 s frames, unpaced.</param>
     public static TestWindow Open(Action<Engine> build, int width = 640, int height = 360, bool headset = false,
-        Antialiasing antialiasing = Antialiasing.Always, int? pacedFrameRate = null, string title = "Sombrix window test")
+        Antialiasing antialiasing = Antialiasing.Always, int? pacedFrameRate = null, string title = "Sombrix window test",
+        string productName = "Sombrix")
     {
-        var host = new HeadlessHost(new HeadlessHostOptions { InMemoryPreferences = true });
+        var host = new HeadlessHost(new HeadlessHostOptions { InMemoryPreferences = true, ProductName = productName, Version = "1.0.0" });
         if (pacedFrameRate is { } rate)
             host.Engine.Time.TargetFrameRate = rate;
         if (headset)
