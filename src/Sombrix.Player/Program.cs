@@ -1,3 +1,4 @@
+using System.Reflection;
 using Sombrix.Platform.Audio;
 using Sombrix.Platform.Logging;
 using Sombrix.Platform.Raylib;
@@ -5,6 +6,8 @@ using Sombrix.Platform.Raylib.Audio;
 using Sombrix.Platform.Runtime;
 using Sombrix.Platform.Storage;
 using Sombrix.Playback.Scenes;
+using Sombrix.Player.Flow;
+using Sombrix.Player.Hub;
 using Sombrix.Player.Shell;
 using Sombrix.Sessions;
 
@@ -28,9 +31,8 @@ internal static class Program
         Log.AddSink(logFile);
         using var audio = new RaylibAudioOutput();
         var engine = CreateEngine(folders, audio);
-        // Until the splash and the hub exist, the player opens straight into the built-in session;
-        // leaving it closes the program.
-        StartScenes(engine, BuiltInSessionScene.SceneName);
+        // The base scene runs the flow: splash, hub, sessions, back to the hub, until Quit.
+        StartScenes(engine);
         return WindowHost.Run(engine, WindowOptions(title));
     }
 
@@ -42,25 +44,60 @@ internal static class Program
     internal static WindowHostOptions WindowOptions(string title, bool resizable = true) =>
         new() { Title = title, Width = 1280, Height = 720, Resizable = resizable, Antialiasing = Antialiasing.UnlessSoftwareRenderer };
 
+    /// <summary>The program's version: the assembly's informational version without its source suffix.</summary>
+    internal static string Version
+    {
+        get
+        {
+            var info = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+            var version = info?.Split('+')[0];
+            return string.IsNullOrEmpty(version) ? typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "1.0.0" : version;
+        }
+    }
+
     /// <summary>An engine for the player with every scene registered.</summary>
     internal static Engine CreateEngine(AppFolders folders, IAudioOutput audio)
     {
-        var engine = new Engine(new EngineOptions { ProductName = PlayerFolders.ProgramName, Folders = folders, Audio = audio });
+        var engine = new Engine(new EngineOptions { ProductName = PlayerFolders.ProgramName, Version = Version, Folders = folders, Audio = audio });
         RegisterScenes(engine);
         return engine;
     }
 
+    /// <summary>The scenes of the player's build (<see cref="PlatformBuilderConfig.scenesForZUP"/>), each registered once.</summary>
     internal static void RegisterScenes(Engine engine)
     {
-        engine.Scenes.Register(new PlayerBaseScene());
-        engine.Scenes.Register(new SessionPlayerScene());
-        engine.Scenes.Register(new BuiltInSessionScene());
+        var definitions = new Dictionary<string, SceneDefinition>(StringComparer.Ordinal);
+        void Add(SceneDefinition definition) => definitions[definition.Name] = definition;
+        Add(new PlayerBaseScene());
+        Add(new SplashScene());
+        Add(BuildHub());
+        Add(new SessionPlayerScene());
+        Add(new BuiltInSessionScene());
+        foreach (var name in PlatformBuilderConfig.Player.scenesForZUP)
+        {
+            if (definitions.TryGetValue(name, out var definition))
+                engine.Scenes.Register(definition);
+            else
+                Log.Error($"The player's scene '{name}' has no builder.");
+        }
     }
 
-    /// <summary>Asks for the base scene and then <paramref name="firstScene"/> on top of it; they load in the first frames.</summary>
-    internal static void StartScenes(Engine engine, string firstScene)
+    /// <summary>The hub with its screens: each gets a main-menu button, in this order.</summary>
+    internal static HubScene BuildHub()
     {
+        var hub = new HubScene();
+        hub.Screens.Add(BuiltInSessionsScreen.Screen);
+        hub.ShellScreens.Add(HealthInfoScreen.Screen);
+        return hub;
+    }
+
+    /// <summary>
+    /// Asks for the base scene, whose scene flow then goes to <paramref name="firstScene"/>
+    /// (the splash unless told otherwise); they load in the first frames.
+    /// </summary>
+    internal static void StartScenes(Engine engine, string firstScene = ZupSceneManager.SplashSceneName)
+    {
+        engine.Scenes.Register(new PlayerBaseScene { FirstScene = firstScene });
         engine.Scenes.LoadAsync(PlayerBaseScene.SceneName);
-        engine.Scenes.LoadAsync(firstScene);
     }
 }

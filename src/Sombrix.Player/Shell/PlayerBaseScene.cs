@@ -1,13 +1,19 @@
+using System.Numerics;
 using Sombrix.Platform.Input;
+using Sombrix.Platform.Rendering;
 using Sombrix.Platform.Runtime;
 using Sombrix.Platform.UI;
+using Sombrix.Platform.Xr;
+using Sombrix.Playback;
 using Sombrix.Playback.Flow;
+using Sombrix.Player.Flow;
 
 namespace Sombrix.Player.Shell;
 
 /// <summary>
-/// The scene that stays loaded for the whole run: the VR manager, the run-wide state and the
-/// player rig with the gaze pointer and its raycaster. Every other scene is loaded on top of it.
+/// The scene that stays loaded for the whole run: the scene flow, the VR manager, the run-wide
+/// state, usage events, and the player rig with the main camera, the three overlays, the gaze
+/// pointer and its raycaster. Every other scene is loaded on top of it.
 /// </summary>
 public sealed class PlayerBaseScene : SceneDefinition
 {
@@ -16,6 +22,12 @@ public sealed class PlayerBaseScene : SceneDefinition
     /// <summary>The rig's object name.</summary>
     public const string RigName = "PlayerRig";
 
+    /// <summary>Distances of the overlays in front of the eye: quitting nearest, blackness farthest.</summary>
+    private const float QuittingDistance = 0.1f, LoadingDistance = 0.11f, BlacknessDistance = 0.12f;
+
+    /// <summary>The scene the flow starts with.</summary>
+    public string FirstScene { get; init; } = ZupSceneManager.SplashSceneName;
+
     public override string Name => SceneName;
 
     public override void Build(Scene scene, Engine engine)
@@ -23,7 +35,34 @@ public sealed class PlayerBaseScene : SceneDefinition
         PlayerInput.Bind(engine);
         scene.CreateObject("ZupVrManager").AddComponent<ZupVrManager>(m => m.controllerFadeOutSeconds = 30);
         scene.CreateObject("GeneralManager").AddComponent<GeneralManager>();
-        BuildRig(scene);
+        scene.CreateObject("GeneralTracker").AddComponent<GeneralTracker>();
+        var pointer = BuildRig(scene);
+        var rig = pointer.Transform.Root.SceneObject;
+
+        var camera = rig.CreateChild("Main Camera");
+        camera.Tag = Camera.MainCameraTag;
+        camera.AddComponent<Camera>(c =>
+        {
+            c.FieldOfView = 60;
+            c.NearClipPlane = 0.05f;
+            c.FarClipPlane = 300;
+            c.BackgroundColor = new Color(0.01f, 0.008f, 0.025f);
+        });
+        camera.AddComponent<TrackedPoseDriver>(d => d.Node = XrNode.Head);
+
+        var loading = Overlay(camera, "LoadingOverlay", LoadingDistance, new Color(0.03f, 0.035f, 0.055f), spinner: true);
+        var blackness = Overlay(camera, "BlacknessOverlay", BlacknessDistance, Color.Black, spinner: false);
+        var quitting = Overlay(camera, "QuittingOverlay", QuittingDistance, new Color(0.01f, 0.01f, 0.015f), spinner: false);
+
+        scene.CreateObject("ZupSceneManager").AddComponent<ZupSceneManager>(m =>
+        {
+            m.FirstScene = FirstScene;
+            m._playerObject = rig;
+            m.GazerObject = pointer;
+            m.LoadingCanvasGroup = loading;
+            m.BlacknessCanvasGroup = blackness;
+            m.QuittingCanvasGroup = quitting;
+        });
     }
 
     /// <summary>The rig: the gaze pointer (switched off until a screen wants it) with a raycaster over every canvas.</summary>
@@ -37,6 +76,35 @@ public sealed class PlayerBaseScene : SceneDefinition
             s.CuiRaycaster = raycaster;
             s.useExperimentalKeyboardControl = true;
         });
+    }
+
+    private static ViewOverlay Overlay(SceneObject camera, string name, float distance, Color color, bool spinner)
+    {
+        var obj = camera.CreateChild(name, new Vector3(0, 0, distance));
+        // Wide enough to fill any window shape and a headset's view at this distance.
+        obj.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = Mesh.CreateQuad(2, 2);
+            r.Material = new Material(name) { Color = color, Blend = BlendMode.Transparent, TwoSided = true };
+            r.SortingOrder = 5000;
+        });
+        if (spinner)
+        {
+            obj.CreateChild("Spinner", new Vector3(0, -0.012f, -0.001f)).AddComponent<MeshRenderer>(r =>
+            {
+                r.Mesh = Mesh.CreateQuad(0.012f, 0.012f);
+                r.Material = new Material("LoadingSpinner", ScreenFader.SpinnerShader)
+                {
+                    Color = new Color(0.8f, 0.82f, 0.95f),
+                    Blend = BlendMode.Transparent,
+                    TwoSided = true,
+                };
+                r.SortingOrder = 5001;
+            });
+        }
+        var overlay = obj.AddComponent<ViewOverlay>();
+        obj.SetActive(false);
+        return overlay;
     }
 }
 

@@ -23,7 +23,7 @@ public readonly record struct HandPose(Vector3 position, Quaternion rotation)
 /// lowers or raises the headset's render scale when the frame rate cannot be held.
 /// </summary>
 /// <remarks>Frame thread only. Exactly one lives in the base scene; others find it with <see cref="Find"/> and keep it.</remarks>
-public sealed class ZupVrManager : Component, IQualityReset, IHeadsetPlatform
+public sealed class ZupVrManager : Component, IQualityReset, IHeadsetPlatform, IViewPlatform
 {
     /// <summary>An axis above this counts as a pressed trigger.</summary>
     public const float TriggerPressThreshold = 0.9f;
@@ -117,6 +117,9 @@ public sealed class ZupVrManager : Component, IQualityReset, IHeadsetPlatform
 
     /// <summary>True on Google Daydream.</summary>
     public bool IsDaydream => _vrPlatform == VrPlatform.DAYDREAM;
+
+    /// <inheritdoc/>
+    public bool IsFlatScreen => _vrPlatform == VrPlatform.NONE;
 
     /// <summary>The VR manager of the loaded scenes, or null.</summary>
     public static ZupVrManager? Find(Engine engine) => engine.Scenes.FindObjectOfType<ZupVrManager>();

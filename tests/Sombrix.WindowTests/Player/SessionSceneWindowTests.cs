@@ -62,9 +62,12 @@ public class SessionSceneWindowTests
             File.WriteAllBytes(core, [1, 2, 3, 4]);
             Sombrix.Player.Program.RegisterScenes(e);
             // The carrier is filled once the base is up, as the hub fills it before it leaves.
-            e.Scenes.LoadNow(Sombrix.Player.Shell.PlayerBaseScene.SceneName);
-            e.CreateObject("Carrier").AddComponent<CustomSession>().sessionfile = core;
-            e.Scenes.LoadAsync(SessionPlayerScene.SceneName);
+            e.Scenes.SceneLoaded += scene =>
+            {
+                if (scene.Name == Sombrix.Player.Shell.PlayerBaseScene.SceneName)
+                    e.CreateObject("Carrier").AddComponent<CustomSession>().sessionfile = core;
+            };
+            Sombrix.Player.Program.StartScenes(e, SessionPlayerScene.SceneName);
         }, 1280, 720);
 
         var frame = w.Frame("player-session-cannot-start", frames: 60 * 3);

@@ -1,0 +1,157 @@
+using Sombrix.Platform.Runtime;
+using Sombrix.Platform.Testing;
+using Sombrix.Platform.UI;
+using Sombrix.Playback;
+using Sombrix.Playback.Flow;
+using Sombrix.Playback.Scenes;
+using Sombrix.Player.Flow;
+using Sombrix.Player.Hub;
+using Sombrix.Player.Shell;
+
+namespace Sombrix.Player.Tests.Hub;
+
+/// <summary>The player's own scenes on a headless host, started at the hub (or the splash).</summary>
+internal sealed class PlayerRig : IDisposable
+{
+    public PlayerRig(string firstScene = HubScene.SceneName, Action<PreferenceStoreSetup>? prefs = null)
+    {
+        Host = new HeadlessHost(new HeadlessHostOptions { FrameDuration = 1.0 / 60, InMemoryPreferences = true });
+        prefs?.Invoke(new PreferenceStoreSetup(Host.Engine));
+        Program.RegisterScenes(Host.Engine);
+        Program.StartScenes(Host.Engine, firstScene);
+        Host.RunUntil(() => Flow is { IsTransitioning: false, currentScene: not null }, 600);
+    }
+
+    public HeadlessHost Host { get; }
+
+    public Engine Engine => Host.Engine;
+
+    public ZupSceneManager Flow => ZupSceneManager.GetInstance(Engine)!;
+
+    public HubMenuManager Menu => HubMenuManager.Find(Engine)!;
+
+    public HubSceneManager HubScenes => Engine.Scenes.FindObjectOfType<HubSceneManager>()!;
+
+    public void Finish() => Host.RunUntil(() => !Flow.IsTransitioning, 600);
+
+    /// <summary>The button named <paramref name="name"/> on the screen shown.</summary>
+    public UIButton Button(string name) =>
+        Menu.CurrentScreen!.GetComponentsInChildren<UIButton>().Single(b => b.Name == name);
+
+    public void Dispose() => Host.Dispose();
+}
+
+internal readonly record struct PreferenceStoreSetup(Engine Engine)
+{
+    public void SetInt(string key, int value) => Engine.Preferences.SetInt(key, value);
+}
+
+public class HubTests
+{
+    [Fact]
+    public void The_first_visit_shows_the_warning_with_ok_usable_after_5_s_and_later_visits_the_main_menu()
+    {
+        using var rig = new PlayerRig();
+        Assert.Equal(HubScene.HealthInfoRootName, rig.Menu.CurrentScreen!.Name);
+        var health = rig.Menu.CurrentScreen.GetComponent<HealthInfoRoot>()!;
+        Assert.True(health.IsWarning);
+        var ok = rig.Button("OK");
+        Assert.False(ok.IsInteractable);
+        Assert.DoesNotContain(rig.Menu.CurrentScreen.GetComponentsInChildren<UIButton>(), b => b.Name == "Back");
+        rig.Host.RunSeconds(4.5);
+        Assert.False(ok.IsInteractable);
+        rig.Host.RunSeconds(0.6);
+        Assert.True(ok.IsInteractable);
+        ok.Click();
+        Assert.True(rig.Menu.IsOnMainMenu);
+
+        // Opened again from the menu: a page with a back button.
+        rig.Button(HealthInfoScreen.Caption).Click();
+        Assert.False(rig.Menu.CurrentScreen.GetComponent<HealthInfoRoot>()!.IsWarning);
+        rig.Button("Back").Click();
+        Assert.True(rig.Menu.IsOnMainMenu);
+
+        // Back in the hub after a session: the main menu at once.
+        rig.Flow.TransitionTo(BuiltInSessionScene.SceneName);
+        rig.Finish();
+        rig.Flow.TransitionTo(HubScene.SceneName);
+        rig.Finish();
+        Assert.True(rig.Menu.IsOnMainMenu);
+    }
+
+    [Fact]
+    public void With_the_warning_switched_off_the_first_visit_opens_the_main_menu()
+    {
+        using var rig = new PlayerRig(prefs: p => p.SetInt(SettingsUiManager.startWithWarningPrefString, 0));
+        Assert.True(rig.Menu.IsOnMainMenu);
+    }
+
+    [Fact]
+    public void Every_screen_has_a_main_menu_button_above_quit_and_its_root_is_hidden_until_chosen()
+    {
+        using var rig = new PlayerRig(prefs: p => p.SetInt(SettingsUiManager.startWithWarningPrefString, 0));
+        var captions = rig.Menu.MainMenuRoot!.GetComponentsInChildren<UIButton>().Select(b => b.Text).ToList();
+        Assert.Equal(["Sessions", HealthInfoScreen.Caption, "Quit"], captions.Take(1).Concat(captions.Skip(captions.Count - 2)));
+        Assert.False(rig.Menu.FindRoot(BuiltInSessionsScreen.RootName)!.ActiveSelf);
+
+        rig.Button("Sessions").Click();
+        Assert.Equal(BuiltInSessionsScreen.RootName, rig.Menu.CurrentScreen!.Name);
+        Assert.False(rig.Menu.MainMenuRoot.ActiveSelf);
+        Assert.Throws<ArgumentException>(() => new HubScreen("Library", "Library", _ => { }));
+    }
+
+    [Fact]
+    public void Starting_sessions_reuses_one_cleared_carrier_and_sends_one_event_per_start()
+    {
+        using var rig = new PlayerRig(prefs: p => p.SetInt(SettingsUiManager.startWithWarningPrefString, 0));
+        var hub = rig.HubScenes;
+        var first = hub.GetCleanCustomSession();
+        first.sessionfile = "/somewhere/a.zupcore";
+        var second = hub.GetCleanCustomSession();
+        Assert.Same(first, second);
+        Assert.Null(second.sessionfile);
+
+        GeneralManager.Find(rig.Engine)!.overrideIsSet = true;
+        rig.Button("Sessions").Click();
+        rig.Button("BrainwaveSession").Click();
+        rig.Button("BrainwaveSession").Click();
+        Assert.False(GeneralManager.Find(rig.Engine)!.overrideIsSet);
+        Assert.Same(BuiltInSessionsScreen.BrainwaveSession, second.mindMassageTemplate);
+        Assert.Null(second.sessionfile);
+        rig.Finish();
+        Assert.Equal(SessionPlayerScene.SceneName, rig.Flow.currentScene);
+        Assert.Single(rig.Engine.Scenes.FindObjectsOfType<CustomSession>());
+
+        var events = rig.Host.Analytics.Events.Where(e => e.Name == HubSceneManager.LoadSessionEvent).ToList();
+        var only = Assert.Single(events);
+        Assert.Equal("CustomSession", only.Parameters["scene"]);
+        var start = Assert.Single(rig.Host.Analytics.Events, e => e.Name == GeneralTracker.AppStartEvent);
+        Assert.Equal("no VR", start.Parameters["VR"]);
+    }
+
+    [Fact]
+    public void A_stand_alone_session_scene_that_is_not_registered_is_refused_and_the_hub_stays()
+    {
+        using var rig = new PlayerRig(prefs: p => p.SetInt(SettingsUiManager.startWithWarningPrefString, 0));
+        rig.HubScenes.LoadSession("NoSuchScene");
+        rig.Host.RunFrames(30);
+        Assert.Equal(HubScene.SceneName, rig.Flow.currentScene);
+        Assert.False(rig.Flow.IsTransitioning);
+        Assert.DoesNotContain(rig.Host.Analytics.Events, e => e.Name == HubSceneManager.LoadSessionEvent);
+
+        rig.HubScenes.LoadSession(BuiltInSessionScene.SceneName);
+        rig.Finish();
+        Assert.Equal(BuiltInSessionScene.SceneName, rig.Flow.currentScene);
+        Assert.Equal(BuiltInSessionScene.SceneName, Assert.Single(rig.Host.Analytics.Events, e => e.Name == HubSceneManager.LoadSessionEvent).Parameters["scene"]);
+    }
+
+    [Fact]
+    public void Quit_covers_the_view_and_ends_the_run()
+    {
+        using var rig = new PlayerRig(prefs: p => p.SetInt(SettingsUiManager.startWithWarningPrefString, 0));
+        rig.Button("Quit").Click();
+        Assert.False(rig.Engine.Application.IsQuitRequested);
+        rig.Host.RunSeconds(0.3);
+        Assert.True(rig.Engine.Application.IsQuitRequested);
+    }
+}
