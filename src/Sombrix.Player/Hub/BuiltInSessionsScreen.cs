@@ -26,21 +26,21 @@ public static class BuiltInSessionsScreen
 
     private static void Build(HubScreenContext context)
     {
-        var panel = HubPanel.Create(context.Root, context.Screen.Caption);
+        var panel = context.CreatePanel();
         var hub = context.SceneManager;
         var engine = context.Engine;
-        panel.AddText("The sessions that come with Sombrix.", name: "Hint");
+        panel.AddLabel("The sessions that come with Sombrix.", muted: true, name: "Hint");
         panel.AddButton("Guided relaxation with spiral", () =>
         {
             ClearOverrides(engine);
             hub.LoadSession(BuiltInSessionScene.SceneName);
-        }, name: "BuiltInSession");
+        }, "BuiltInSession");
         panel.AddButton("Brainwave relaxation (tones and light)", () =>
         {
             ClearOverrides(engine);
             hub.LoadPlayer(BrainwaveSession);
-        }, name: "BrainwaveSession");
-        panel.AddButton("Back", context.Menu.ShowMainMenu, name: "Back");
+        }, "BrainwaveSession");
+        panel.AddBackButton("Back", context.Menu.ShowMainMenu, "Back");
     }
 
     private static void ClearOverrides(Engine engine)

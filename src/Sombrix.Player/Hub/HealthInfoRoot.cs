@@ -1,5 +1,5 @@
 using Sombrix.Platform.Runtime;
-using Sombrix.Platform.UI;
+using Sombrix.Player.Shell;
 using Sombrix.Playback.Flow;
 
 namespace Sombrix.Player.Hub;
@@ -52,7 +52,7 @@ public sealed class HealthInfoRoot : Component
     {
         if (OkButton == null)
             return;
-        if (OkButton.GetComponent<UIElement>() is { } element)
-            element.Interactable = usable;
+        if (OkButton.GetComponent<VrUGuiButton>() is { } button)
+            button.IsDisabled = !usable;
     }
 }

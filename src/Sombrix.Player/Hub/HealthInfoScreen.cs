@@ -1,3 +1,5 @@
+using Sombrix.Player.Shell;
+
 namespace Sombrix.Player.Hub;
 
 /// <summary>The hub's health information: the warning of the first visit, and a page of the main menu.</summary>
@@ -20,15 +22,13 @@ public static class HealthInfoScreen
 
     private static void Build(HubScreenContext context)
     {
-        var panel = HubPanel.Create(context.Root, Caption);
-        panel.AddText(Text, name: "HealthText");
-        var row = panel.AddRow("Buttons");
-        var ok = Platform.UI.Widgets.Button(row.SceneObject, "OK", Platform.UI.ButtonStyle.Primary, name: "OK");
-        ok.OnClick.AddListener(context.Menu.ShowMainMenu);
-        ok.Area.PreferredWidth = 160;
-        var back = Platform.UI.Widgets.Button(row.SceneObject, "Back", name: "Back");
-        back.OnClick.AddListener(context.Menu.ShowMainMenu);
-        back.Area.PreferredWidth = 160;
+        var panel = context.CreatePanel(Caption);
+        panel.AddLabel(Text, fontSize: panel.Theme.FontSizeSmall, name: "HealthText");
+        var row = panel.AddRow(name: "Buttons");
+        var ok = VrPanel.Button(row.SceneObject, "OK", context.Menu.ShowMainMenu, "OK");
+        Platform.UI.UIRect.Of(ok.SceneObject).PreferredWidth = 200;
+        var back = VrPanel.BindBack(VrPanel.Button(row.SceneObject, "Back", context.Menu.ShowMainMenu, "Back"));
+        Platform.UI.UIRect.Of(back.SceneObject).PreferredWidth = 200;
         row.StretchAcross = true;
         context.Root.AddComponent<HealthInfoRoot>(h =>
         {

@@ -2,8 +2,8 @@ using System.Numerics;
 using Sombrix.Platform.Logging;
 using Sombrix.Platform.Rendering;
 using Sombrix.Platform.Runtime;
-using Sombrix.Platform.UI;
 using Sombrix.Playback.Scenes;
+using Sombrix.Player.Shell;
 
 namespace Sombrix.Player.Hub;
 
@@ -24,7 +24,10 @@ public sealed class HubScene : SceneDefinition
 
     /// <summary>The viewer's eye height and the panel's distance in front of it, metres.</summary>
     public static readonly Vector3 ViewpointPosition = new(0, 1.6f, 0);
-    public const float PanelDistance = 2.1f;
+    public const float PanelDistance = 1.35f;
+
+    /// <summary>The size and look of every hub panel: 1.6 m × 1 m, 800 × 500 canvas units.</summary>
+    public static VrPanelOptions PanelOptions { get; } = new() { Size = new Vector2(1.6f, 1f), UnitsPerMeter = 500 };
 
     /// <summary>Horizontal coverage on the flat screen: 54° vertically at 16:9.</summary>
     public const float FlatScreenCoverage = 96;
@@ -60,7 +63,8 @@ public sealed class HubScene : SceneDefinition
         // Screens wake when first shown, so what they do on being shown sees the run's state.
         var main = menuObject.CreateChild(MainMenuRootName);
         main.SetActive(false);
-        var mainPanel = HubPanel.Create(main, "Sombrix");
+        var mainPanel = VrPanel.Create(main, "Panel", Vector3.Zero, PanelOptions);
+        mainPanel.AddTitle(engine.Application.ProductName);
         menu.MainMenuRoot = main;
 
         var all = new List<HubScreen>(Screens);
@@ -84,9 +88,9 @@ public sealed class HubScene : SceneDefinition
                 Log.Debug(e.ToString());
             }
             var rootName = screen.RootName;
-            mainPanel.AddButton(screen.Caption, () => menu.ShowScreen(rootName), name: screen.Caption);
+            mainPanel.AddButton(screen.Caption, () => menu.ShowScreen(rootName), screen.Caption);
         }
-        mainPanel.AddButton("Quit", sceneManager.QuitToDesktop, name: "Quit");
+        mainPanel.AddButton("Quit", sceneManager.QuitToDesktop, "Quit");
 
         menu.HealthInfoMenuRoot = menu.FindRoot(HealthInfoRootName);
     }

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Sombrix.Platform.Runtime;
+using Sombrix.Player.Shell;
 
 namespace Sombrix.Player.Hub;
 
@@ -23,8 +25,7 @@ public sealed record HubScreen(string RootName, string Caption, Action<HubScreen
 
 /// <summary>
 /// What a hub screen's builder gets: its root (hidden until the screen is shown, at the panel's
-/// place in front of the viewer: build the screen's panel at the root's origin, facing -z like
-/// every panel) and the hub's managers.
+/// place in front of the viewer), the hub's standard panel, and the hub's managers.
 /// </summary>
 /// <remarks>Frame thread, inside the hub scene's builder: objects wake after it returns.</remarks>
 public sealed class HubScreenContext
@@ -51,4 +52,15 @@ public sealed class HubScreenContext
 
     /// <summary>Starts sessions (<see cref="HubSceneManager.LoadPlayer(string)"/>, <see cref="HubSceneManager.LoadSession"/>).</summary>
     public HubSceneManager SceneManager { get; }
+
+    /// <summary>
+    /// The hub's standard panel at <see cref="Root"/> (<see cref="HubScene.PanelOptions"/>), titled
+    /// <paramref name="title"/> (the screen's caption when null): add the screen's widgets to it.
+    /// </summary>
+    public VrPanel CreatePanel(string? title = null)
+    {
+        var panel = VrPanel.Create(Root, "Panel", Vector3.Zero, HubScene.PanelOptions);
+        panel.AddTitle(title ?? Screen.Caption);
+        return panel;
+    }
 }

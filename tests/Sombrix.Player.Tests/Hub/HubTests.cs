@@ -35,8 +35,8 @@ internal sealed class PlayerRig : IDisposable
     public void Finish() => Host.RunUntil(() => !Flow.IsTransitioning, 600);
 
     /// <summary>The button named <paramref name="name"/> on the screen shown.</summary>
-    public UIButton Button(string name) =>
-        Menu.CurrentScreen!.GetComponentsInChildren<UIButton>().Single(b => b.Name == name);
+    public VrUGuiButton Button(string name) =>
+        Menu.CurrentScreen!.GetComponentsInChildren<VrUGuiButton>().Single(b => b.Name == name);
 
     public void Dispose() => Host.Dispose();
 }
@@ -56,19 +56,19 @@ public class HubTests
         var health = rig.Menu.CurrentScreen.GetComponent<HealthInfoRoot>()!;
         Assert.True(health.IsWarning);
         var ok = rig.Button("OK");
-        Assert.False(ok.IsInteractable);
-        Assert.DoesNotContain(rig.Menu.CurrentScreen.GetComponentsInChildren<UIButton>(), b => b.Name == "Back");
+        Assert.True(ok.IsDisabled);
+        Assert.DoesNotContain(rig.Menu.CurrentScreen.GetComponentsInChildren<VrUGuiButton>(), b => b.Name == "Back");
         rig.Host.RunSeconds(4.5);
-        Assert.False(ok.IsInteractable);
+        Assert.True(ok.IsDisabled);
         rig.Host.RunSeconds(0.6);
-        Assert.True(ok.IsInteractable);
-        ok.Click();
+        Assert.False(ok.IsDisabled);
+        ok.Activate();
         Assert.True(rig.Menu.IsOnMainMenu);
 
         // Opened again from the menu: a page with a back button.
-        rig.Button(HealthInfoScreen.Caption).Click();
+        rig.Button(HealthInfoScreen.Caption).Activate();
         Assert.False(rig.Menu.CurrentScreen.GetComponent<HealthInfoRoot>()!.IsWarning);
-        rig.Button("Back").Click();
+        rig.Button("Back").Activate();
         Assert.True(rig.Menu.IsOnMainMenu);
 
         // Back in the hub after a session: the main menu at once.
@@ -90,11 +90,11 @@ public class HubTests
     public void Every_screen_has_a_main_menu_button_above_quit_and_its_root_is_hidden_until_chosen()
     {
         using var rig = new PlayerRig(prefs: p => p.SetInt(SettingsUiManager.startWithWarningPrefString, 0));
-        var captions = rig.Menu.MainMenuRoot!.GetComponentsInChildren<UIButton>().Select(b => b.Text).ToList();
+        var captions = rig.Menu.MainMenuRoot!.GetComponentsInChildren<VrUGuiButton>().Select(b => b.GetComponentInChildren<UILabel>()!.Text).ToList();
         Assert.Equal(["Sessions", HealthInfoScreen.Caption, "Quit"], captions.Take(1).Concat(captions.Skip(captions.Count - 2)));
         Assert.False(rig.Menu.FindRoot(BuiltInSessionsScreen.RootName)!.ActiveSelf);
 
-        rig.Button("Sessions").Click();
+        rig.Button("Sessions").Activate();
         Assert.Equal(BuiltInSessionsScreen.RootName, rig.Menu.CurrentScreen!.Name);
         Assert.False(rig.Menu.MainMenuRoot.ActiveSelf);
         Assert.Throws<ArgumentException>(() => new HubScreen("Library", "Library", _ => { }));
@@ -112,9 +112,9 @@ public class HubTests
         Assert.Null(second.sessionfile);
 
         GeneralManager.Find(rig.Engine)!.overrideIsSet = true;
-        rig.Button("Sessions").Click();
-        rig.Button("BrainwaveSession").Click();
-        rig.Button("BrainwaveSession").Click();
+        rig.Button("Sessions").Activate();
+        rig.Button("BrainwaveSession").Activate();
+        rig.Button("BrainwaveSession").Activate();
         Assert.False(GeneralManager.Find(rig.Engine)!.overrideIsSet);
         Assert.Same(BuiltInSessionsScreen.BrainwaveSession, second.mindMassageTemplate);
         Assert.Null(second.sessionfile);
@@ -149,7 +149,7 @@ public class HubTests
     public void Quit_covers_the_view_and_ends_the_run()
     {
         using var rig = new PlayerRig(prefs: p => p.SetInt(SettingsUiManager.startWithWarningPrefString, 0));
-        rig.Button("Quit").Click();
+        rig.Button("Quit").Activate();
         Assert.False(rig.Engine.Application.IsQuitRequested);
         rig.Host.RunSeconds(0.3);
         Assert.True(rig.Engine.Application.IsQuitRequested);
