@@ -3,6 +3,7 @@ using Sombrix.Platform.Runtime;
 using Sombrix.Playback;
 using Sombrix.Playback.Scenes;
 using Sombrix.Player.Flow;
+using Sombrix.Player.Library;
 
 namespace Sombrix.Player.Hub;
 
@@ -11,7 +12,7 @@ namespace Sombrix.Player.Hub;
 /// carrier and the session scene, or a stand-alone session scene; and closes the program.
 /// </summary>
 /// <remarks>Frame thread only.</remarks>
-public sealed class HubSceneManager : Component
+public sealed class HubSceneManager : Component, ISessionStarter
 {
     /// <summary>The usage event of every session start.</summary>
     public const string LoadSessionEvent = "LoadSession";
