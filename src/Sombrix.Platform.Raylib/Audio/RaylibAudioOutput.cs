@@ -12,7 +12,7 @@ namespace Sombrix.Platform.Raylib.Audio;
 /// Frame thread only; the host calls <see cref="Update"/> once per frame. raylib's audio device
 /// is one per process: outputs share it, the first opens it and the last closes it.
 /// </remarks>
-public sealed class RaylibAudioOutput : IAudioOutput
+public sealed class RaylibAudioOutput : IAudioOutput, IOutputTap
 {
     private static readonly Lock s_deviceLock = new();
     private static int s_deviceUsers;
@@ -85,12 +85,36 @@ public sealed class RaylibAudioOutput : IAudioOutput
             generator.ReportFault();
     }
 
+    /// <inheritdoc />
+    public int OutputChannels => RaylibOutputTap.Channels;
+
+    /// <summary>The device's mix (kept from the first call on); without a device, what the silent voices would play.</summary>
+    public void GetOutputData(Span<float> destination, int channel)
+    {
+        channel = Math.Clamp(channel, 0, OutputChannels - 1);
+        if (!IsDeviceReady || _disposed)
+        {
+            _silent.GetOutputData(destination, channel);
+            return;
+        }
+        if (!_tapping)
+        {
+            RaylibOutputTap.Attach();
+            _tapping = true;
+        }
+        RaylibOutputTap.Read(destination, channel);
+    }
+
+    private bool _tapping;
+
     /// <summary>Stops every voice and closes the device when no other output uses it.</summary>
     public void Dispose()
     {
         if (_disposed)
             return;
         _disposed = true;
+        if (_tapping)
+            RaylibOutputTap.Detach();
         for (var i = _players.Count - 1; i >= 0; i--)
             _players[i].Dispose();
         for (var i = _generators.Count - 1; i >= 0; i--)

@@ -7,7 +7,7 @@ namespace Sombrix.Platform.Audio;
 /// use it.
 /// </summary>
 /// <remarks>Frame thread only, like every <see cref="IAudioOutput"/>.</remarks>
-public sealed class SilentAudioOutput : IAudioOutput
+public sealed class SilentAudioOutput : IAudioOutput, IOutputTap
 {
     private readonly List<SilentClipPlayer> _players = [];
     private readonly List<SilentGeneratorVoice> _generators = [];
@@ -50,6 +50,21 @@ public sealed class SilentAudioOutput : IAudioOutput
             if (i < _players.Count)
                 _players[i].Advance(deltaTime);
         }
+    }
+
+    /// <inheritdoc />
+    public int OutputChannels => 2;
+
+    /// <summary>
+    /// What the output would be playing: the samples of every playing clip voice at its current
+    /// time, scaled by its level and summed (each clip at its own rate; a mono clip on both
+    /// channels). Generators are not pulled.
+    /// </summary>
+    public void GetOutputData(Span<float> destination, int channel)
+    {
+        destination.Clear();
+        for (var i = 0; i < _players.Count; i++)
+            _players[i].AddOutput(destination, Math.Clamp(channel, 0, OutputChannels - 1));
     }
 
     /// <summary>Detaches every voice.</summary>
@@ -135,6 +150,18 @@ public sealed class SilentClipPlayer : IClipPlayer
     /// <inheritdoc />
     public void Stop() => _clock.Stop();
 
+    private ClipTap? _tap;
+
+    /// <summary>Adds what the voice plays now, the last <c>destination.Length</c> frames of a channel, to <paramref name="destination"/>.</summary>
+    internal void AddOutput(Span<float> destination, int channel)
+    {
+        if (!_clock.IsPlaying || _clock.Clip is not { } clip || _gain.Level == 0)
+            return;
+        _tap ??= new ClipTap();
+        var end = (long)Math.Round(_clock.Position * clip.Frequency);
+        _tap.AddLatest(clip, end, destination, channel, _gain.Level);
+    }
+
     /// <summary>Moves the play position on by <paramref name="deltaTime"/> seconds while playing, and the level's fade.</summary>
     public void Advance(double deltaTime)
     {
@@ -146,6 +173,7 @@ public sealed class SilentClipPlayer : IClipPlayer
     public void Dispose()
     {
         _clock.Stop();
+        _tap?.Dispose();
         _owner?.Remove(this);
     }
 }

@@ -23,6 +23,7 @@ public static class SpiralList
     public const string ClassicSpiral = "Classic Spiral";
     public const string Corkscrew = "Corkscrew";
     public const string SpiralBloom = "Spiral Bloom";
+    public const string SoundSpiral = "Sound Spiral";
     public const string Tunnel = "Tunnel";
     public const string Kaleidoscope = "Kaleidoscope";
     public const string StarVortex = "Star Vortex";
@@ -43,6 +44,7 @@ public static class SpiralList
         (ClassicSpiral, BuildClassic),
         (Corkscrew, BuildCorkscrew),
         (SpiralBloom, BuildSpiralBloom),
+        (SoundSpiral, BuildSoundSpiral),
         (Tunnel, BuildTunnel),
         (Kaleidoscope, BuildKaleidoscope),
         (StarVortex, BuildStarVortex),
@@ -254,6 +256,64 @@ public static class SpiralList
             m.targetEnd = end.Transform;
             m.autoCalculateCircle = true;
             m.spiralWithRotationArray = [s_bloomArm, s_bloomArm, s_bloomArm, s_bloomArm, s_bloomArm, s_bloomArm];
+        });
+    }
+
+    /// <summary>
+    /// One ray of the sound spiral: a line bent out to the side near the viewer and straight into
+    /// the centre far away, whose coils come and swell with the sound (silent, it is a plain curve).
+    /// </summary>
+    private static readonly Template s_soundRay = new("Ray", root =>
+    {
+        var start = root.CreateChild("Start");
+        var end = root.CreateChild("End");
+        var line = root.CreateChild("Line");
+        line.AddComponent<SpiralGenerator>(g =>
+        {
+            g.start = start.Transform;
+            g.end = end.Transform;
+            g.lineMaterial = LineMaterial("SoundSpiral", ProceduralTextures.SoftLine);
+            g.colorStart = new Color(0.55f, 0.30f, 0.62f);
+            g.colorEnd = new Color(0.10f, 0.24f, 0.45f);
+            g.widthStart = 0.05f;
+            g.widthEnd = 0.3f;
+            // Up to about 20 coils over the ray when the voice is loud: 20 vertices a metre keep 24 or more per coil.
+            g.LenghtOfLineRenderer = 400;
+            g.sineGrowMultiplier = 60;
+            g.sineDepth = 0.008f;
+            g.sineHeight = 0.008f;
+            g.sineDepthFrequency = 1.2f;
+            g.sineHeightFrequency = 1.2f;
+            g.sineDepthSpeed = -1.3f;
+            g.sineHeightSpeed = -1.3f;
+            g.growCurve = new Curve(new Keyframe(0, 0.15f), new Keyframe(0.3f, 1), new Keyframe(1, 0));
+            g.bend = true;
+            g.bendMultiplier = 1.7f;
+            g.bendCurve = new Curve(new Keyframe(0, 1), new Keyframe(0.35f, 0.3f), new Keyframe(1, 0));
+            g.rotateSpeed = 5;
+            g.stretchMaterial = 1;
+        });
+        line.AddComponent<uSpectrumData>(u =>
+        {
+            u.freq = 4; // 350-380 Hz: the voice's body, clear of the brainwave tone's carrier
+            u.growSpeed = 6;
+            u.growFrequency = 20;
+            u.growFrequencySpeed = 2;
+        });
+    });
+
+    private static void BuildSoundSpiral(SceneObject visual)
+    {
+        // The axis passes a little below the eye: each ray bends in a plane through the axis,
+        // and seen from beside that plane the bend shows as a curve.
+        var start = visual.CreateChild("Start", Ahead(2.5f, y: -0.7f));
+        var end = visual.CreateChild("End", Ahead(30, y: 0.5f));
+        visual.AddComponent<MultiSpiral>(m =>
+        {
+            m.targetStart = start.Transform;
+            m.targetEnd = end.Transform;
+            m.autoCalculateCircle = true;
+            m.spiralWithRotationArray = Enumerable.Repeat(s_soundRay, 8).ToArray();
         });
     }
 

@@ -84,6 +84,25 @@ public class SpiralWindowTests
         var root = engine.CreateObject("Spirals");
         root.Transform.Position = PresenterRig.SpiralPosition;
         SpiralList.Create(name, root);
+        if (name == SpiralList.SoundSpiral)
+            PlayVoiceLikeTone(engine);
+    }
+
+    /// <summary>A tone in the sound spiral's bin (344.5 Hz at 44.1 kHz), swelling twice a second like a voice.</summary>
+    private static void PlayVoiceLikeTone(Engine engine)
+    {
+        const int rate = 44100;
+        var samples = new float[rate * 4 * 2];
+        for (var i = 0; i < samples.Length / 2; i++)
+        {
+            var t = i / (double)rate;
+            var v = (float)(0.25 * (0.6 + 0.4 * Math.Sin(2 * Math.PI * 2 * t)) * Math.Sin(2 * Math.PI * 344.53 * t));
+            samples[2 * i] = samples[2 * i + 1] = v;
+        }
+        var player = engine.Audio.CreatePlayer();
+        player.Clip = Sombrix.Platform.Audio.AudioClip.FromSamples("voice", samples, 2, rate);
+        player.Loop = true;
+        player.Play();
     }
 
     [WindowFact]
