@@ -1,0 +1,113 @@
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using Sombrix.DizuravIrazi;
+using Sombrix.DizuravIrazi.OldDizuravirazi;
+using Sombrix.DizuravIrazi.Views.Brainwave;
+using Sombrix.DizuravIrazi.Views.Pictures;
+using Sombrix.DizuravIrazi.Views.Script;
+using Sombrix.DizuravIrazi.Views.Subliminals;
+using Sombrix.Platform.Storage;
+using Sombrix.Platform.Testing;
+using Sombrix.Platform.UI;
+using Sombrix.Sessions;
+
+namespace Sombrix.Benchmarks.DizuravIrazi;
+
+/// <summary>
+/// The authoring tabs' hot paths on the headless host. A keystroke at the end of a 2000-line
+/// script in the TEXT tab (typing, check, the model's update and every tab's refresh, one frame)
+/// against the same keystroke in a bare multi-line field holding the same text (typing and the
+/// frame only); and the brainwave plot of a two-hour session with swings.
+/// </summary>
+/// <remarks>`dotnet run -c Release --project bench/Sombrix.Benchmarks -- --filter '*AuthoringTab*'`</remarks>
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+[MemoryDiagnoser]
+public class AuthoringTabBenchmarks
+{
+    private HeadlessHost _bareHost = null!;
+    private HeadlessHost _tabHost = null!;
+    private UIInputField _bare = null!;
+    private UIInputField _tab = null!;
+    private string _root = "";
+    private readonly Sombrix.Sessions.Session.MindSyncSettings _twoHours = new()
+    {
+        UseBinauralBeats = true, WakeFrequency = 24, TranceFrequency = 6, BringDownTime = 300, WakeUpTime = 120,
+        ShouldOscillateInTrance = true, OscillationFrequencyRange = 2, OscillationTime = 10, CustomLength = 7200,
+    };
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _root = Path.Combine(Path.GetTempPath(), "sombrix-bench-tabs-" + Environment.ProcessId);
+        SessionFileHandler.Folders = new AuthoringFolders(AppFolders.UnderRoot(AuthoringFolders.ProgramName, _root));
+        var script = Script(2000);
+
+        _bareHost = new HeadlessHost(new HeadlessHostOptions { InMemoryPreferences = true });
+        var bareCanvas = Widgets.ScreenCanvas(_bareHost.Engine, "Window");
+        _bare = Widgets.InputField(bareCanvas.SceneObject, multiLine: true);
+        _bare.Area.Place(0, 0, 900, 500);
+        _bare.SetTextWithoutNotify(script);
+        Focus(_bareHost, _bare);
+
+        _tabHost = new HeadlessHost(new HeadlessHostOptions { InMemoryPreferences = true });
+        PreferencesModel.Store = _tabHost.Engine.Preferences;
+        CurrentSessionModel.Reinitialize();
+        CurrentSessionModel.TextScript = script;
+        var canvas = Widgets.ScreenCanvas(_tabHost.Engine, "Window");
+        var tabs = canvas.SceneObject;
+        var view = TextScriptView.Build(Widgets.Container(tabs, "Text").SceneObject);
+        view.scriptInput!.Area.Place(0, 0, 900, 500);
+        tabs.AddComponent<SubliminalSettingsViewModel>();
+        tabs.AddComponent<SubliminalSettingsViewModel>(v => v.isForImageSubliminals = true);
+        tabs.AddComponent<TextSubliminalsViewModel>();
+        tabs.AddComponent<PictureSubliminalsViewModel>();
+        tabs.AddComponent<SpiralChooser>(c => c.Spirals = [new SpiralTemplate { name = "Calm Spiral" }]);
+        _tabHost.Step();
+        _tab = view.scriptInput;
+        Focus(_tabHost, _tab);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _bareHost.Dispose();
+        _tabHost.Dispose();
+        if (Directory.Exists(_root))
+            Directory.Delete(_root, recursive: true);
+    }
+
+    [Benchmark(Baseline = true, Description = "keystroke, bare field")]
+    public void BareKeystroke() => Keystroke(_bareHost);
+
+    [Benchmark(Description = "keystroke, TEXT tab")]
+    public void TabKeystroke() => Keystroke(_tabHost);
+
+    [Benchmark(Description = "plot of 2 h")]
+    public BrainwaveTrace Plot() => BrainwaveTrace.Compute(_twoHours, 7200, looping: false, samples: 720 * 4);
+
+    // A character typed and taken away again, so the script stays the same length run after run.
+    private static void Keystroke(HeadlessHost host)
+    {
+        host.Input.Type("x");
+        host.Step();
+        host.Input.Press(Sombrix.Platform.Input.Key.Backspace);
+        host.Step();
+        host.Input.Release(Sombrix.Platform.Input.Key.Backspace);
+    }
+
+    private static void Focus(HeadlessHost host, UIInputField field)
+    {
+        field.Focus();
+        host.Step();
+        field.SetSelection(field.Text.Length, field.Text.Length);
+        host.Step();
+    }
+
+    private static string Script(int lines)
+    {
+        var b = new StringBuilder();
+        for (var i = 0; i < lines; i++)
+            b.Append(i * 3).Append(" | 3 | Line number ").Append(i).Append(" of the script\n");
+        return b.ToString();
+    }
+}
