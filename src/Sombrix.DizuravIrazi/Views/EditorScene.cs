@@ -89,6 +89,9 @@ public sealed class EditorScene : SceneDefinition
             r.ButtonTransfer = buttonTransfer;
             r.ButtonFinalize = buttonFinalize;
         });
+        root.AddComponent<OldDizuravirazi.FrameRateLimiter>();
+        root.AddComponent<OldDizuravirazi.DpiScaling>();
+        var picturesView = tabsManager.PicturesContent!.GetComponentInChildren<Pictures.PictureSubliminalsViewFlat>(includeInactive: true);
         var audioTab = tabsManager.AudioContent!.GetComponentInChildren<AudioTabViewFlat>(includeInactive: true);
         var iconView = tabsManager.GeneralContent!.GetComponentInChildren<SessionIconViewFlat>(includeInactive: true);
         var main = root.AddComponent<MainViewFlat>(m =>
@@ -103,6 +106,7 @@ public sealed class EditorScene : SceneDefinition
             m.statusText = status;
             m.audioTab = audioTab;
             m.iconView = iconView;
+            m.picturesView = picturesView;
             m.iconDropArea = iconView is null ? null : UIRect.Of(iconView.SceneObject);
         });
         buttonNew.OnClick.AddListener(main.OnButtonNewSession);
@@ -116,6 +120,8 @@ public sealed class EditorScene : SceneDefinition
             audioTab.showStatus = main.ShowStatus;
         if (iconView is not null)
             iconView.showStatus = main.ShowStatus;
+        if (picturesView is not null)
+            picturesView.showStatus = main.ShowStatus;
         return new EditorWindow(canvas, main, ribbon, summary, tabsManager);
     }
 

@@ -22,5 +22,10 @@ public static class FeatureTabContents
     {
         [FeatureTab.GENERAL] = GeneralTabLayout.Build,
         [FeatureTab.AUDIO] = AudioTabViewFlat.Build,
+        [FeatureTab.SUBLIMINALS] = Subliminals.SubliminalsTabLayout.Build,
+        [FeatureTab.SPIRAL] = SpiralTabLayout.Build,
+        [FeatureTab.BRAINWAVE_SYNCH] = content => Brainwave.BrainwaveTabView.Build(content),
+        [FeatureTab.TEXT] = content => Script.TextScriptView.Build(content),
+        [FeatureTab.PICTURES] = Pictures.PictureSubliminalsViewFlat.Build,
     };
 }

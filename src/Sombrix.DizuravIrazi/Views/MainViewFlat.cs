@@ -34,6 +34,9 @@ public sealed class MainViewFlat : Component, IMainView
     /// <summary>The audio tab's view, which takes dropped audio files.</summary>
     public AudioTabViewFlat? audioTab;
 
+    /// <summary>The PICTURES tab's view, which takes dropped pictures that are not meant for the icon.</summary>
+    public Pictures.PictureSubliminalsViewFlat? picturesView;
+
     /// <summary>The icon view, which takes dropped pictures.</summary>
     public SessionIconViewFlat? iconView;
 
@@ -204,7 +207,8 @@ public sealed class MainViewFlat : Component, IMainView
 
     /// <summary>
     /// Files dropped on the window: an archive is loaded (asking about unsaved changes first),
-    /// audio becomes the session's audio, a picture dropped on the icon becomes the icon; what
+    /// audio becomes the session's audio, a picture dropped on the icon becomes the icon and other
+    /// pictures join the subliminal pictures; what
     /// cannot be used is named in the status line.
     /// </summary>
     public void HandleDrop(IReadOnlyList<string> paths, System.Numerics.Vector2 pixel)
@@ -228,6 +232,7 @@ public sealed class MainViewFlat : Component, IMainView
         var messages = new List<string>();
         var audioTaken = false;
         var iconTaken = false;
+        var pictures = new List<string>();
         foreach (var path in paths)
         {
             if (!audioTaken && IsAudio(path) && audioTab is not null)
@@ -241,10 +246,19 @@ public sealed class MainViewFlat : Component, IMainView
                 iconTaken = true;
                 messages.Add(iconView.TakeIconFile(path));
             }
+            else if (IsPicture(path) && picturesView is not null && !OverIcon(pixel))
+            {
+                pictures.Add(path);
+            }
             else
             {
                 unused.Add(Path.GetFileName(path));
             }
+        }
+        if (pictures.Count > 0)
+        {
+            messages.Add(picturesView!.TakePictureFiles(pictures));
+            featuresTabManager?.SetTab(FeatureTab.PICTURES);
         }
         if (unused.Count > 0)
             messages.Add("Not used: " + string.Join(", ", unused) + ".");

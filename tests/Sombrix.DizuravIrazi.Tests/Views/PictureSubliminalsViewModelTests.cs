@@ -1,5 +1,4 @@
 using Sombrix.DizuravIrazi.Views.Pictures;
-using Sombrix.Platform.Imaging;
 using Sombrix.Testing;
 
 namespace Sombrix.DizuravIrazi.Tests.Views;
@@ -11,33 +10,25 @@ public sealed class PictureSubliminalsViewModelTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    private (PictureSubliminalsViewModel Vm, AnnouncedValues Shown) ViewModel()
-    {
-        var vm = _f.Host.Engine.CreateObject("Pictures").AddComponent<PictureSubliminalsViewModel>();
-        var shown = new AnnouncedValues();
-        vm.register(shown);
-        _f.Host.Step();
-        _f.Clear();
-        return (vm, shown);
-    }
+    private PictureSubliminalsViewFlat View() => _f.Tab(PictureSubliminalsViewFlat.Build).GetComponent<PictureSubliminalsViewFlat>()!;
+
+    private string Png(string name) => TestFiles.Png(_f.Model.UserFile(name), 6, 4);
 
     [Fact]
     public void The_first_pictures_bring_default_settings_and_every_add_and_removal_marks_the_session_changed()
     {
-        var (vm, shown) = ViewModel();
-        var a = TestFiles.Png(_f.Model.UserFile("a.png"), 4, 4);
-        var b = TestFiles.Png(_f.Model.UserFile("b.png"), 4, 4);
+        var view = View();
+        var vm = view.viewModel!;
 
-        var result = vm.LoadPicture([a, b]);
+        var result = vm.LoadPicture([Png("a.png"), Png("b.png")]);
 
         Assert.Equal(["a.png", "b.png"], result.Added.Order());
         Assert.NotNull(CurrentSessionModel.ImageSubliminalsSettings);
-        Assert.Equal(2, shown.Get<IReadOnlyList<Sprite>>(PictureSubliminalsViewModel.KEY_PICTURE_SUBLIMINALS).Count);
+        Assert.Equal(2, view.listViewIcons!.Items.Count);
         Assert.Equal(2, vm.spriteList.Count);
 
         CurrentSessionModel.HasUnsavedChanges = false;
-        var c = TestFiles.Png(_f.Model.UserFile("c.png"), 4, 4);
-        vm.LoadPicture([c]);
+        vm.LoadPicture([Png("c.png")]);
         Assert.True(CurrentSessionModel.HasUnsavedChanges);
 
         CurrentSessionModel.HasUnsavedChanges = false;
@@ -49,8 +40,8 @@ public sealed class PictureSubliminalsViewModelTests : IDisposable
     [Fact]
     public void Replaced_and_skipped_files_are_named_and_what_does_not_decode_stays_out_of_the_session()
     {
-        var (vm, _) = ViewModel();
-        var a = TestFiles.Png(_f.Model.UserFile("a.png"), 4, 4);
+        var vm = View().viewModel!;
+        var a = Png("a.png");
         vm.LoadPicture([a]);
         var broken = _f.Model.UserFile("broken.jpg");
         File.WriteAllText(broken, "not a picture");
@@ -66,14 +57,28 @@ public sealed class PictureSubliminalsViewModelTests : IDisposable
     }
 
     [Fact]
-    public void A_session_update_that_leaves_the_pictures_alone_does_not_rebuild_the_list()
+    public void The_preview_and_the_remove_button_follow_the_selection_and_an_unrelated_update_keeps_both()
     {
-        var (vm, shown) = ViewModel();
-        vm.LoadPicture([TestFiles.Png(_f.Model.UserFile("a.png"), 4, 4)]);
-        shown.Keys.Clear();
+        var view = View();
+        view.TakePictureFiles([Png("a.png"), Png("b.png")]);
+        var list = view.listViewIcons!;
+        Assert.False(view.removeButton!.Interactable);
 
-        CurrentSessionModel.Title = "x";
+        var index = list.Items.ToList().FindIndex(i => i.Name == "b.png");
+        list.Select(index);
+        Assert.Same(view.viewModel!.spriteList[index].Texture, view.previewImage!.Texture);
+        Assert.True(view.removeButton.Interactable);
+        Assert.Equal(1, view.previewImage.Color.A);
 
-        Assert.Empty(shown.Keys);
+        var items = list.Items.ToList();
+        CurrentSessionModel.Title = "x"; // no new pictures: the grid is not rebuilt
+        Assert.Equal(items, list.Items);
+        Assert.Equal(index, view.selectedIndex);
+
+        view.OnClickRemovePicture();
+        Assert.Equal(["a.png"], list.Items.Select(i => i.Name));
+        Assert.Equal(-1, view.selectedIndex);
+        Assert.Null(view.previewImage.Texture);
+        Assert.False(view.removeButton.Interactable);
     }
 }

@@ -1,6 +1,7 @@
+using Sombrix.DizuravIrazi.Views;
 using Sombrix.DizuravIrazi.Views.Subliminals;
+using Sombrix.Platform.UI;
 using Sombrix.Sessions;
-using VM = Sombrix.DizuravIrazi.Views.Subliminals.SubliminalSettingsViewModel;
 
 namespace Sombrix.DizuravIrazi.Tests.Views;
 
@@ -8,20 +9,24 @@ namespace Sombrix.DizuravIrazi.Tests.Views;
 public sealed class SubliminalSettingsViewModelTests : IDisposable
 {
     private readonly ViewFixture _f = new();
-    private readonly AnnouncedValues _shown = new();
 
     public void Dispose() => _f.Dispose();
 
-    private (VM Text, VM Image) Panels()
+    private (SubliminalSettingsViewFlat Text, SubliminalSettingsViewFlat Image) Panels()
     {
-        var obj = _f.Host.Engine.CreateObject("Subliminals");
-        var text = obj.AddComponent<VM>();
-        var image = obj.AddComponent<VM>(v => v.isForImageSubliminals = true);
-        text.register(_shown);
-        return (text, image);
+        var tab = _f.Tab(SubliminalsTabLayout.Build);
+        var panels = tab.GetComponentsInChildren<SubliminalSettingsViewFlat>(includeInactive: true);
+        return (panels.Single(p => !p.viewModel!.isForImageSubliminals), panels.Single(p => p.viewModel!.isForImageSubliminals));
     }
 
-    private static Session.SubliminalSettings Settings(float stayMax = 1) => new() { StayMin = 0.5f, StayMax = stayMax };
+    private static Session.SubliminalSettings Settings() => new() { StayMin = 0.5f, StayMax = 1 };
+
+    private static UIInputField Input(SubliminalSettingsViewFlat view, string row) =>
+        ((Sombrix.DizuravIrazi.Views.Databinding.DatabindingViewBehavior.DataBindingFloatToTMPInput)typeof(SubliminalSettingsViewFlat).GetField(row)!.GetValue(view)!).input!;
+
+    private static bool Red(UIInputField input) => input.BackgroundColor == input.Theme.Invalid;
+
+    private static void EndEdit(UIInputField input) => input.OnEndEdit.Invoke(input.Text);
 
     public static TheoryData<string, string, bool> Typed => new()
     {
@@ -29,12 +34,13 @@ public sealed class SubliminalSettingsViewModelTests : IDisposable
         { "StayTimeMin", "2", true },       // above the maximum of 1
         { "StayTimeMin", "0.75", false },
         { "StayTimeMax", "0.25", true },    // below the minimum of 0.5
-        { "ScalingMin", "-1", true },
+        { "ScaleMin", "-1", true },
+        { "ScaleMax", "2", false },
         { "Opacity", "1", false },
         { "Opacity", "1.01", true },
-        { "Opacity", "0,5", false },        // a typed comma is a decimal separator
-        { "FadeInTime", "0", false },
-        { "FadeOutTime", "-0.1", true },
+        { "Opacity", "0,5", false },        // a comma counts as the decimal separator
+        { "FadeTimeIn", "0", false },
+        { "FadeTimeOut", "-0.1", true },
         { "Interval", "0", false },
         { "Interval", "1234567890123456789012345678901234567890", true }, // would read as infinity
         { "Interval", "abc", true },
@@ -43,44 +49,45 @@ public sealed class SubliminalSettingsViewModelTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Typed))]
-    public void Typing_marks_a_value_that_breaks_its_rule_and_stores_nothing(string row, string text, bool invalid)
+    public void Typing_marks_a_value_that_breaks_its_rule_and_only_a_valid_one_is_stored(string row, string text, bool invalid)
     {
         CurrentSessionModel.TextSubliminalSettings = Settings();
-        var (vm, _) = Panels();
-        _f.Host.Step();
+        CurrentSessionModel.HasUnsavedChanges = false;
+        var (view, _) = Panels();
         var before = Fields(CurrentSessionModel.TextSubliminalSettings!);
-        _f.Clear();
+        var input = Input(view, row);
 
-        typeof(VM).GetMethod("OnChange" + row)!.Invoke(vm, [text]);
-
-        Assert.Equal(invalid, _shown.Get<bool>(InvalidKey(row)));
+        input.Text = text;
+        Assert.Equal(invalid, Red(input));
         Assert.Equal(before, Fields(CurrentSessionModel.TextSubliminalSettings!));
         Assert.Empty(_f.Seen);
 
-        // Ending the edit stores only a valid value; an invalid one keeps its red marker.
-        typeof(VM).GetMethod("OnEndEdit" + (row.StartsWith("Scaling") ? row.Replace("Scaling", "caling") : row))!.Invoke(vm, [text]);
-        Assert.Equal(invalid, _shown.Get<bool>(InvalidKey(row)));
+        EndEdit(input);
+        Assert.Equal(invalid, Red(input));
         Assert.Equal(invalid, before.SequenceEqual(Fields(CurrentSessionModel.TextSubliminalSettings!)));
         Assert.Equal(!invalid, _f.MarkedChanged);
+        if (invalid)
+            Assert.Equal(text, input.Text); // the typed text stays for the author to correct
     }
 
     [Fact]
-    public void A_valid_edit_reaches_the_model_and_both_panels_see_it()
+    public void A_valid_edit_reaches_the_model_and_is_shown_in_the_inputs_format()
     {
         CurrentSessionModel.TextSubliminalSettings = Settings();
         CurrentSessionModel.ImageSubliminalsSettings = Settings();
         CurrentSessionModel.HasUnsavedChanges = false;
         var (text, image) = Panels();
-        _f.Host.Step();
-        _f.Clear();
+        var input = Input(text, "StayTimeMin");
+        Assert.Equal(".5", input.Text);
 
-        text.OnEndEditStayTimeMin("0.75");
+        input.Text = "0.750";
+        EndEdit(input);
 
         Assert.Equal(0.75f, CurrentSessionModel.TextSubliminalSettings!.StayMin);
         Assert.Equal(0.5f, CurrentSessionModel.ImageSubliminalsSettings!.StayMin);
         Assert.Equal(["Updated:False", "SaveStatus:True"], _f.Seen);
-        Assert.Equal(0.75f, _shown.Get<float>(VM.KEY_STAYTIME_MIN));
-        Assert.Same(CurrentSessionModel.ImageSubliminalsSettings, image.currentSubliminalSettings);
+        Assert.Equal(".75", input.Text);
+        Assert.Same(CurrentSessionModel.ImageSubliminalsSettings, image.viewModel!.currentSubliminalSettings);
     }
 
     [Fact]
@@ -90,81 +97,59 @@ public sealed class SubliminalSettingsViewModelTests : IDisposable
         broken.StayMin = 0;
         CurrentSessionModel.TextSubliminalSettings = broken;
         CurrentSessionModel.HasUnsavedChanges = false;
-        Panels();
-        _f.Host.Step();
-        Assert.True(_shown.Get<bool>(VM.KEY_STAYTIME_MIN_INVALID));
-        Assert.False(_shown.Get<bool>(VM.KEY_INTERVAL_INVALID));
+        var (view, _) = Panels();
+        Assert.True(Red(Input(view, "StayTimeMin")));
+        Assert.False(Red(Input(view, "Interval")));
+        Assert.Equal(Input(view, "Interval").Theme.InputBackground, Input(view, "Interval").BackgroundColor);
         Assert.False(CurrentSessionModel.HasUnsavedChanges); // showing writes nothing
 
-        var vm = _f.Host.Engine.Scenes.FindObjectOfType<VM>()!;
-        vm.OnEndEditInterval("3");
+        var interval = Input(view, "Interval");
+        interval.Text = "3";
+        EndEdit(interval);
 
         Assert.Equal(3, broken.Interval);
         Assert.True(CurrentSessionModel.HasUnsavedChanges);
-        Assert.True(_shown.Get<bool>(VM.KEY_STAYTIME_MIN_INVALID));
+        Assert.True(Red(Input(view, "StayTimeMin")));
     }
 
     [Fact]
-    public void Leaving_an_input_as_shown_keeps_the_stored_value()
+    public void Leaving_inputs_as_shown_keeps_the_stored_values_and_a_refresh_keeps_what_is_being_typed()
     {
         var precise = Settings();
         precise.Interval = 1.23456f;
         CurrentSessionModel.TextSubliminalSettings = precise;
         CurrentSessionModel.HasUnsavedChanges = false;
-        var (vm, _) = Panels();
-        _f.Host.Step();
-        _f.Clear();
+        var (view, _) = Panels();
+        var interval = Input(view, "Interval");
+        Assert.Equal("1.235", interval.Text);
 
-        vm.OnEndEditInterval(NumberTextOf(1.23456f)); // "1.235": what the input shows
-        vm.OnEndEditStayTimeMin(NumberTextOf(0.5f));
-
+        EndEdit(interval);
+        EndEdit(Input(view, "StayTimeMin"));
         Assert.Equal(1.23456f, precise.Interval);
         Assert.Empty(_f.Seen);
+
+        interval.Text = "7";
+        CurrentSessionModel.Title = "Deeper"; // any change elsewhere refreshes the panels
+        Assert.Equal("7", interval.Text);
     }
 
     [Fact]
-    public void The_panels_stay_hidden_until_the_session_has_their_record()
+    public void The_panels_hide_their_inputs_until_the_session_has_their_record()
     {
         var (text, image) = Panels();
-        var imageShown = new AnnouncedValues();
-        image.register(imageShown);
-        _f.Host.Step();
-        Assert.False(_shown.Get<bool>(VM.KEY_HAS_SETTINGS));
-        Assert.False(imageShown.Get<bool>(VM.KEY_HAS_SETTINGS));
+        Assert.False(text.contentShown.targetObject!.ActiveSelf);
+        Assert.True(text.hintShown.targetObject!.ActiveSelf);
+        Assert.False(image.contentShown.targetObject!.ActiveSelf);
 
-        CurrentSessionModel.TextSubliminalSettings = new Session.SubliminalSettings();
+        var texts = text.SceneObject.Transform.Parent!.Parent!.SceneObject.GetComponent<TextSubliminalsViewBehaviorFlat>()!;
+        texts.textSubliminals.input!.Text = "relax";
+        texts.textSubliminals.input.OnEndEdit.Invoke("relax");
 
-        Assert.True(_shown.Get<bool>(VM.KEY_HAS_SETTINGS));
-        Assert.False(imageShown.Get<bool>(VM.KEY_HAS_SETTINGS));
-        Assert.Equal(0.75f, _shown.Get<float>(VM.KEY_OPACITY));
+        Assert.True(text.contentShown.targetObject.ActiveSelf);
+        Assert.False(text.hintShown.targetObject.ActiveSelf);
+        Assert.False(image.contentShown.targetObject.ActiveSelf);
+        Assert.Equal(".75", Input(text, "Opacity").Text);
     }
-
-    [Fact]
-    public void An_update_elsewhere_announces_nothing_that_did_not_change()
-    {
-        CurrentSessionModel.TextSubliminalSettings = Settings();
-        Panels();
-        _f.Host.Step();
-        _shown.Keys.Clear();
-
-        CurrentSessionModel.Title = "Deeper";
-
-        Assert.Empty(_shown.Keys);
-    }
-
-    private static string NumberTextOf(float v) => Sombrix.DizuravIrazi.Views.NumberText.Format(v);
-
-    private static string InvalidKey(string row) => row switch
-    {
-        "StayTimeMin" => VM.KEY_STAYTIME_MIN_INVALID,
-        "StayTimeMax" => VM.KEY_STAYTIME_MAX_INVALID,
-        "ScalingMin" => VM.KEY_SCALING_MIN_INVALID,
-        "ScalingMax" => VM.KEY_SCALING_MAX_INVALID,
-        "FadeInTime" => VM.KEY_FADEIN_TIME_INVALID,
-        "FadeOutTime" => VM.KEY_FADEOUT_TIME_INVALID,
-        "Opacity" => VM.KEY_OPACITY_INVALID,
-        _ => VM.KEY_INTERVAL_INVALID,
-    };
 
     private static float[] Fields(Session.SubliminalSettings s) =>
         [s.StayMin, s.StayMax, s.ScaleMin, s.ScaleMax, s.FadeInTime, s.FadeOutTime, s.MaxOpacity, s.Interval];

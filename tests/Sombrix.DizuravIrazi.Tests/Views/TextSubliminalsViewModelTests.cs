@@ -10,18 +10,12 @@ public sealed class TextSubliminalsViewModelTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    private TextSubliminalsViewModel ViewModel()
-    {
-        var vm = _f.Host.Engine.CreateObject("Texts").AddComponent<TextSubliminalsViewModel>();
-        _f.Host.Step();
-        _f.Clear();
-        return vm;
-    }
+    private TextSubliminalsViewBehaviorFlat View() => _f.Tab(SubliminalsTabLayout.Build).GetComponent<TextSubliminalsViewBehaviorFlat>()!;
 
     [Fact]
     public void The_first_text_creates_the_record_and_default_settings_and_later_edits_mark_the_session_changed()
     {
-        var vm = ViewModel();
+        var vm = View().viewModel!;
         vm.OnEndEditTextSubliminals("");
         Assert.Null(CurrentSessionModel.TextSubliminals);
 
@@ -42,18 +36,16 @@ public sealed class TextSubliminalsViewModelTests : IDisposable
     }
 
     [Fact]
-    public void Settings_the_session_already_has_are_kept_and_a_load_shows_the_loaded_texts()
+    public void Settings_the_session_already_has_are_kept_and_new_shows_an_empty_field()
     {
         var own = new Session.SubliminalSettings { Interval = 4 };
         CurrentSessionModel.TextSubliminalSettings = own;
-        var vm = ViewModel();
-        var shown = new AnnouncedValues();
-        vm.register(shown);
+        var view = View();
 
-        vm.OnEndEditTextSubliminals("calm");
+        view.viewModel!.OnEndEditTextSubliminals("calm");
         Assert.Same(own, CurrentSessionModel.TextSubliminalSettings);
 
         CurrentSessionModel.Reinitialize();
-        Assert.Equal("", shown.Get<string>(TextSubliminalsViewModel.KEY_TEXTSUBLIMINALS));
+        Assert.Equal("", view.textSubliminals.input!.Text);
     }
 }

@@ -1,5 +1,3 @@
-using Sombrix.DizuravIrazi.Views.Subliminals;
-using Sombrix.Platform.Imaging;
 using Sombrix.Platform.Testing;
 using Sombrix.Platform.UI;
 
@@ -31,35 +29,20 @@ internal sealed class ViewFixture : IDisposable
 
     public void Clear() => Model.Events.Clear();
 
+    /// <summary>A tab's content panel on the canvas, filled by <paramref name="build"/>, after one frame.</summary>
+    public Sombrix.Platform.Runtime.SceneObject Tab(Action<Sombrix.Platform.Runtime.SceneObject> build)
+    {
+        var content = Widgets.Container(Canvas.SceneObject, "Content");
+        content.Place(0, 0, 1000, 640);
+        build(content.SceneObject);
+        Host.Step();
+        Clear();
+        return content.SceneObject;
+    }
+
     public void Dispose()
     {
         Host.Dispose();
         Model.Dispose();
-    }
-}
-
-/// <summary>Keeps the last value announced under each key.</summary>
-internal sealed class AnnouncedValues : IBoundValues
-{
-    public Dictionary<string, object?> Last { get; } = [];
-
-    public List<string> Keys { get; } = [];
-
-    public void UpdateValue(string key, string value) => Note(key, value);
-
-    public void UpdateValue(string key, float value) => Note(key, value);
-
-    public void UpdateValue(string key, bool value) => Note(key, value);
-
-    public void UpdateValue(string key, Sprite? value) => Note(key, value);
-
-    public void UpdateValue(string key, IReadOnlyList<Sprite> value) => Note(key, value);
-
-    public T Get<T>(string key) => (T)Last[key]!;
-
-    private void Note(string key, object? value)
-    {
-        Keys.Add(key);
-        Last[key] = value;
     }
 }

@@ -10,15 +10,15 @@ public static class BrainwaveTabView
 {
     public const string StrobeWarning = "Flashing at 3-60 Hz can trigger seizures in people with photosensitive epilepsy.";
 
-    private const float LabelWidth = 190;
-    private const float InputWidth = 110;
+    private const float LabelWidth = 180;
+    private const float InputWidth = 100;
     private const float ColumnWidth = LabelWidth + InputWidth + 16;
 
     /// <summary>Fills <paramref name="content"/> and returns the handler, connected to a view model on the same object.</summary>
     public static MindSyncOptionsHandler Build(SceneObject content)
     {
         var theme = Widgets.ThemeOf(content);
-        var root = Widgets.Container(content, "Brainwave").Stretch(theme.SpacingLarge, theme.SpacingLarge, theme.SpacingLarge, theme.SpacingLarge);
+        var root = Widgets.Container(content, "Brainwave").Stretch();
         var o = root.SceneObject;
         var row = theme.ControlHeight + theme.Spacing;
 

@@ -2,7 +2,7 @@ using Sombrix.Platform.Events;
 using Sombrix.Platform.Imaging;
 using Sombrix.Platform.Logging;
 using Sombrix.Sessions;
-using Sombrix.DizuravIrazi.Views.Subliminals;
+using Sombrix.DizuravIrazi.Views.Databinding;
 
 namespace Sombrix.DizuravIrazi.Views.Pictures;
 
@@ -12,7 +12,7 @@ namespace Sombrix.DizuravIrazi.Views.Pictures;
 /// session changed.
 /// </summary>
 /// <remarks>Frame thread only. Adding blocks while the files are copied and decoded.</remarks>
-public sealed class PictureSubliminalsViewModel : BoundViewModel
+public sealed class PictureSubliminalsViewModel : DatabindingViewModelBehavior
 {
     public const string KEY_PICTURE_SUBLIMINALS = "KEY_PICTURE_SUBLIMINALS";
 

@@ -19,7 +19,7 @@ public sealed class TextScriptView : Component, ITextScriptView
     public static TextScriptView Build(SceneObject content)
     {
         var theme = Widgets.ThemeOf(content);
-        var root = Widgets.Container(content, "Text script").Stretch(theme.SpacingLarge, theme.SpacingLarge, theme.SpacingLarge, theme.SpacingLarge);
+        var root = Widgets.Container(content, "Text script").Stretch();
         var o = root.SceneObject;
         TextScriptView view = null!;
         using (content.Engine.BeginConstruction())

@@ -1,3 +1,4 @@
+using Sombrix.DizuravIrazi.Views.Databinding;
 using Sombrix.Platform.Events;
 using Sombrix.Sessions;
 
@@ -13,7 +14,7 @@ namespace Sombrix.DizuravIrazi.Views.Subliminals;
 /// Frame thread only. Showing a record writes nothing; only an edit that changes a value does.
 /// An input that is left with text it cannot take keeps its red marker until it is corrected.
 /// </remarks>
-public sealed class SubliminalSettingsViewModel : BoundViewModel
+public sealed class SubliminalSettingsViewModel : DatabindingViewModelBehavior
 {
     public const string KEY_STAYTIME_MIN = "KEY_STAYTIME_MIN";
     public const string KEY_STAYTIME_MAX = "KEY_STAYTIME_MAX";

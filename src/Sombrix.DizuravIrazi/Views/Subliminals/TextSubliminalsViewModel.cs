@@ -1,3 +1,4 @@
+using Sombrix.DizuravIrazi.Views.Databinding;
 using Sombrix.Platform.Events;
 using Sombrix.Sessions;
 
@@ -9,7 +10,7 @@ namespace Sombrix.DizuravIrazi.Views.Subliminals;
 /// appears); later edits change the record's text and mark the session changed.
 /// </summary>
 /// <remarks>Frame thread only.</remarks>
-public sealed class TextSubliminalsViewModel : BoundViewModel
+public sealed class TextSubliminalsViewModel : DatabindingViewModelBehavior
 {
     public const string KEY_TEXTSUBLIMINALS = "TextSubliminals";
 
