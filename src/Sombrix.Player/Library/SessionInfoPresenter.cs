@@ -4,6 +4,7 @@ using Sombrix.Platform.Runtime;
 using Sombrix.Platform.Tasks;
 using Sombrix.Platform.UI;
 using Sombrix.Playback.Flow;
+using Sombrix.Player.Shell;
 using Sombrix.Sessions;
 using SessionDescriptor = Sombrix.Player.Library.SessionContainer.SessionDescriptor;
 
@@ -33,7 +34,7 @@ public sealed class SessionInfoPresenter : Component
     public SceneObject? deleteButton;
 
     /// <summary>Play, disabled while the entry's file cannot be read.</summary>
-    public UIButton? playButton;
+    public VrUGuiButton? playButton;
 
     public UILabel? titleText;
     public UILabel? descriptionText;
@@ -41,9 +42,9 @@ public sealed class SessionInfoPresenter : Component
     public UILabel? lengthText;
     public UIImage? iconImage;
 
-    public UIToggle? toggleOverride;
-    public UIToggle? toggleLoop;
-    public UIToggle? toggleNoMenu;
+    public VrUGuiToggle? toggleOverride;
+    public VrUGuiToggle? toggleLoop;
+    public VrUGuiToggle? toggleNoMenu;
     public SceneObject? toggleOverrideObject;
     public SceneObject? toggleLoopObject;
     public SceneObject? toggleNoMenuObject;
@@ -84,11 +85,11 @@ public sealed class SessionInfoPresenter : Component
         SetText(featuresText, CreateFeaturesText());
         deleteButton?.SetActive(!descriptor.IsBuiltIn);
         if (playButton != null)
-            playButton.Interactable = descriptor.isReadable;
+            playButton.IsDisabled = !descriptor.isReadable;
 
-        toggleOverride?.SetIsOnWithoutNotify(false);
-        toggleLoop?.SetIsOnWithoutNotify(false);
-        toggleNoMenu?.SetIsOnWithoutNotify(false);
+        SetOff(toggleOverride);
+        SetOff(toggleLoop);
+        SetOff(toggleNoMenu);
         toggleOverrideObject?.SetActive(!descriptor.isStandAloneScene);
         toggleLoopObject?.SetActive(false);
         toggleNoMenuObject?.SetActive(false);
@@ -173,9 +174,9 @@ public sealed class SessionInfoPresenter : Component
         toggleOverrideObject ??= settings.Find(OverrideToggleName)?.SceneObject;
         toggleLoopObject ??= settings.Find(LoopToggleName)?.SceneObject;
         toggleNoMenuObject ??= settings.Find(NoMenuToggleName)?.SceneObject;
-        toggleOverride ??= toggleOverrideObject?.GetComponentInChildren<UIToggle>(includeInactive: true);
-        toggleLoop ??= toggleLoopObject?.GetComponentInChildren<UIToggle>(includeInactive: true);
-        toggleNoMenu ??= toggleNoMenuObject?.GetComponentInChildren<UIToggle>(includeInactive: true);
+        toggleOverride ??= toggleOverrideObject?.GetComponentInChildren<VrUGuiToggle>(includeInactive: true);
+        toggleLoop ??= toggleLoopObject?.GetComponentInChildren<VrUGuiToggle>(includeInactive: true);
+        toggleNoMenu ??= toggleNoMenuObject?.GetComponentInChildren<VrUGuiToggle>(includeInactive: true);
         if (_wired || toggleOverride == null)
             return;
         _wired = true;
@@ -219,11 +220,17 @@ public sealed class SessionInfoPresenter : Component
                 descriptor.isReadable = readable;
                 SetText(featuresText, CreateFeaturesText());
                 if (playButton != null)
-                    playButton.Interactable = readable;
+                    playButton.IsDisabled = !readable;
             }
             if (icon != null && iconImage != null)
                 iconImage.Texture = icon.ToSprite(descriptor.Title).Texture;
         }, "session information");
+    }
+
+    private static void SetOff(VrUGuiToggle? toggle)
+    {
+        if (toggle != null)
+            toggle.IsOn = false;
     }
 
     private static void SetText(UILabel? label, string text)

@@ -212,6 +212,8 @@ public sealed class SessionListHandler : Component
             image.Texture = descriptor.Icon?.Texture;
         if (item.GetComponentInChildren<UILabel>(includeInactive: true) is { } title)
             title.Text = descriptor.Title;
+        if (item.Transform.Find("Detail")?.SceneObject.GetComponent<UILabel>() is { } detail)
+            detail.Text = descriptor.getLengthFormatted();
     }
 
     private void UpdateCount(int done, int total)

@@ -28,7 +28,7 @@ public sealed class SessionInfoTests
         var view = engine.CreateObject("Info");
         var settings = view.CreateChild("CustomSettings");
         foreach (var name in new[] { SessionInfoPresenter.OverrideToggleName, SessionInfoPresenter.LoopToggleName, SessionInfoPresenter.NoMenuToggleName })
-            Widgets.Toggle(settings.CreateChild(name), name);
+            Sombrix.Player.Shell.VrPanel.Toggle(settings, name, false, null, name);
         var confirm = engine.CreateObject("Confirm");
         Widgets.Label(confirm, "", name: "Title");
         Widgets.Image(confirm, null, name: "Image");
@@ -37,7 +37,7 @@ public sealed class SessionInfoTests
         {
             p.HubScenManager = starter;
             p.deleteButton = view.CreateChild("Delete");
-            p.playButton = Widgets.Button(view, "Play");
+            p.playButton = Sombrix.Player.Shell.VrPanel.Button(view, "Play", null);
             p.featuresText = Widgets.Label(view, "");
             p.lengthText = Widgets.Label(view, "");
             p.DeletePresenter = delete;
@@ -77,13 +77,13 @@ public sealed class SessionInfoTests
         Assert.Equal(["scene BuiltInSession", "template Alpha to Theta Tones", "file Calm.zupcore"], starter.Calls);
 
         // The override toggle shows the other two; all three go into the general manager.
-        info.toggleOverride!.IsOn = true;
+        info.toggleOverride!.Activate();
         Assert.True(info.toggleLoopObject!.ActiveSelf && info.toggleNoMenuObject!.ActiveSelf);
-        info.toggleNoMenu!.IsOn = true;
+        info.toggleNoMenu!.Activate();
         Assert.Equal((true, false, true), (general.overrideIsSet, general.overrideShouldLoop, general.overrideNoMenu));
-        info.toggleLoop!.IsOn = true;
+        info.toggleLoop!.Activate();
         Assert.True(general.overrideShouldLoop);
-        info.toggleOverride.IsOn = false;
+        info.toggleOverride.Activate();
         Assert.False(info.toggleLoopObject.ActiveSelf);
         Assert.Equal((false, true, true), (general.overrideIsSet, general.overrideShouldLoop, general.overrideNoMenu));
     }
@@ -103,7 +103,7 @@ public sealed class SessionInfoTests
         Assert.Equal("text script", info.featuresText!.Text);
         Assert.True(f.Host.RunUntilBackground(() => !entry.isReadable, TimeSpan.FromSeconds(10)));
         Assert.Equal(SessionInfoPresenter.UnreadableFeatures, info.featuresText.Text);
-        Assert.False(info.playButton!.Interactable);
+        Assert.True(info.playButton!.IsDisabled);
         info.OnPlayButton();
         Assert.Empty(starter.Calls);
 
