@@ -86,6 +86,7 @@ internal static class Program
     internal static HubScene BuildHub()
     {
         var hub = new HubScene();
+        hub.Screens.Add(Library.LibraryScreen.Screen);
         hub.Screens.Add(BuiltInSessionsScreen.Screen);
         hub.ShellScreens.Add(HealthInfoScreen.Screen);
         return hub;

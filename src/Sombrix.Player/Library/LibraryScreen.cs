@@ -2,6 +2,7 @@ using System.Numerics;
 using Sombrix.Platform.Imaging;
 using Sombrix.Platform.Runtime;
 using Sombrix.Platform.UI;
+using Sombrix.Player.Hub;
 using Sombrix.Player.Shell;
 using SessionDescriptor = Sombrix.Player.Library.SessionContainer.SessionDescriptor;
 
@@ -40,6 +41,10 @@ public sealed class LibraryScreen : Component
     /// <summary>The panel shown now.</summary>
     public VrPanel Shown { get; private set; } = null!;
 
+    /// <summary>The library's entry in the hub's screen list.</summary>
+    public static HubScreen Screen { get; } = new(RootName, Caption,
+        context => Build(context.Root, context.SceneManager, context.Menu.ShowMainMenu));
+
     /// <summary>Builds the screen into <paramref name="root"/> (inside a scene builder or a construction scope).</summary>
     public static LibraryScreen Build(SceneObject root, ISessionStarter? starter, Action? leave)
     {
@@ -51,6 +56,13 @@ public sealed class LibraryScreen : Component
         screen.BuildList(root);
         screen.ShowPanel(screen.ListPanel);
         return screen;
+    }
+
+    // Each time the screen is shown it opens on the list (which scans).
+    protected override void OnEnable()
+    {
+        if (ListPanel != null)
+            ShowPanel(ListPanel);
     }
 
     /// <summary>Shows the list as it is.</summary>
