@@ -91,7 +91,7 @@ public class HubTests
     {
         using var rig = new PlayerRig(prefs: p => p.SetInt(SettingsUiManager.startWithWarningPrefString, 0));
         var captions = rig.Menu.MainMenuRoot!.GetComponentsInChildren<VrUGuiButton>().Select(b => b.GetComponentInChildren<UILabel>()!.Text).ToList();
-        Assert.Equal(["Sessions", HealthInfoScreen.Caption, "Quit"], captions.Take(1).Concat(captions.Skip(captions.Count - 2)));
+        Assert.Equal([Sombrix.Player.Library.LibraryScreen.Caption, HealthInfoScreen.Caption, "Quit"], captions.Take(1).Concat(captions.Skip(captions.Count - 2)));
         Assert.False(rig.Menu.FindRoot(BuiltInSessionsScreen.RootName)!.ActiveSelf);
 
         rig.Button("Sessions").Activate();

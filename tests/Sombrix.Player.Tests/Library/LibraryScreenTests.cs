@@ -21,9 +21,12 @@ public sealed class LibraryScreenTests
             Fixture.Install("Calm", LibraryFixture.Record("Calm", script: "0 | 3 | rest", icon: LibraryFixture.Png(64, 64, 9, 9, 200)), T);
             Fixture.Install("Doomed", LibraryFixture.Record("Doomed", audio: "a.wav"), T.AddMinutes(-1), audioSeconds: 0.1);
             var e = Host.Engine;
-            e.Scenes.Register(new PlayerBaseScene());
             e.Scenes.Register("Library", scene =>
             {
+                PlayerInput.Bind(e);
+                scene.CreateObject("ZupVrManager").AddComponent<ZupVrManager>();
+                scene.CreateObject("GeneralManager").AddComponent<Sombrix.Playback.Flow.GeneralManager>();
+                PlayerBaseScene.BuildRig(scene);
                 var camera = scene.CreateObject("Camera");
                 camera.Tag = Camera.MainCameraTag;
                 camera.Transform.Position = new Vector3(0, 1.6f, 0);
@@ -32,7 +35,6 @@ public sealed class LibraryScreenTests
                 root.Transform.Position = new Vector3(0, 1.6f, 1.35f);
                 Screen = LibraryScreen.Build(root, Starter, () => Left++);
             });
-            e.Scenes.LoadNow(PlayerBaseScene.SceneName);
             e.Scenes.LoadNow("Library");
             Host.Step();
             Staredown.Find(e)!.SetActive(true);

@@ -86,9 +86,12 @@ public class LibraryWindowTests
         using var w = TestWindow.Open(e =>
         {
             InstallTwenty(new PlayerFolders(e.Folders));
-            e.Scenes.Register(new PlayerBaseScene());
             e.Scenes.Register("LibraryPreview", scene =>
             {
+                PlayerInput.Bind(e);
+                scene.CreateObject("ZupVrManager").AddComponent<ZupVrManager>();
+                scene.CreateObject("GeneralManager").AddComponent<Sombrix.Playback.Flow.GeneralManager>();
+                PlayerBaseScene.BuildRig(scene);
                 var camera = scene.CreateObject("Camera");
                 camera.Tag = Camera.MainCameraTag;
                 camera.Transform.Position = new Vector3(0, 1.6f, 0);
@@ -101,7 +104,6 @@ public class LibraryWindowTests
                 root.Transform.Position = new Vector3(0, 1.6f, 1.35f);
                 screen = LibraryScreen.Build(root, starter, null);
             });
-            e.Scenes.LoadNow(PlayerBaseScene.SceneName);
             e.Scenes.LoadNow("LibraryPreview");
             Staredown.Find(e)?.SetActive(true);
         }, 1280, 720);
