@@ -1,5 +1,6 @@
 using Sombrix.Platform.Runtime;
 using Sombrix.Platform.UI;
+using Sombrix.Player.Shell;
 
 namespace Sombrix.Player.Library.Import;
 
@@ -14,18 +15,25 @@ public interface IImportOptionButton
     UIEvent OnClicked { get; }
 }
 
-/// <summary>A toolkit button as an option panel's button.</summary>
-public sealed class UIButtonOptionButton(UIButton button) : IImportOptionButton
+/// <summary>A VR button as an option panel's button.</summary>
+public sealed class VrOptionButton(VrUGuiButton button) : IImportOptionButton
 {
-    public UIButton Button { get; } = button ?? throw new ArgumentNullException(nameof(button));
+    public VrUGuiButton Button { get; } = button ?? throw new ArgumentNullException(nameof(button));
+
+    // Found whether or not the button is active yet: panels are filled while their screen is being shown.
+    private UILabel? Caption => Button.GetComponentInChildren<UILabel>(includeInactive: true);
 
     public string Label
     {
-        get => Button.Text;
-        set => Button.Text = value;
+        get => Caption?.Text ?? "";
+        set
+        {
+            if (Caption is { } caption)
+                caption.Text = value;
+        }
     }
 
-    public UIEvent OnClicked => Button.OnClick;
+    public UIEvent OnClicked => Button.OnClicked;
 }
 
 /// <summary>One option panel of the import options screen: a description and a button.</summary>

@@ -39,6 +39,9 @@ public sealed class ImportableFileButton : Component
     /// <summary>True from a click until the import has ended (set and cleared on the frame thread).</summary>
     public bool isImporting;
 
+    /// <summary>Where the texts end (a fraction of the item's width) while the progress bar is shown beside them; otherwise they run to the end.</summary>
+    public float TextRightWhileImporting = 0.54f;
+
     private SessionFileBrowseManager.ImportableFile? _file;
     private ImportJob? _job;
     private InstallProgress? _shownProgress;
@@ -63,7 +66,7 @@ public sealed class ImportableFileButton : Component
         SetText(Name, "");
         SetText(Status, "");
         SetText(Reason, "");
-        SetShown(Progress, false);
+        ShowProgressBar(false);
         if (_file is null)
             return;
         SetText(Name, _file.name);
@@ -108,7 +111,7 @@ public sealed class ImportableFileButton : Component
         {
             Progress.Value = 0;
             Progress.Text = "";
-            SetShown(Progress, true);
+            ShowProgressBar(true);
         }
         job.Finished += OnFinished;
         ShowProgress();
@@ -126,7 +129,7 @@ public sealed class ImportableFileButton : Component
         Detach();
         var result = job.Result!;
         ClearVisuals();
-        SetShown(Progress, false);
+        ShowProgressBar(false);
         if (result.Succeeded)
         {
             Show(ImportSuccess, SuccessText);
@@ -187,6 +190,16 @@ public sealed class ImportableFileButton : Component
     {
         SetShown(marker, true);
         SetText(Status, status);
+    }
+
+    private void ShowProgressBar(bool shown)
+    {
+        SetShown(Progress, shown);
+        foreach (var label in (ReadOnlySpan<UILabel?>)[Name, Status, Reason])
+        {
+            if (label is not null)
+                label.Area.AnchorMax = label.Area.AnchorMax with { X = shown ? TextRightWhileImporting : 1 };
+        }
     }
 
     private static void SetShown(UIElement? element, bool shown)

@@ -1,6 +1,5 @@
 using Sombrix.Platform.Runtime;
 using Sombrix.Platform.Testing;
-using Sombrix.Platform.UI;
 using Sombrix.Player.Library.Import;
 
 namespace Sombrix.Player.Tests.Library.Import;
@@ -14,8 +13,7 @@ public sealed class ImportOptionsTests
             Host = new HeadlessHost(new HeadlessHostOptions { InMemoryPreferences = true });
             using (Host.Engine.BeginConstruction())
             {
-                var canvas = Widgets.ScreenCanvas(Host.Engine, "Canvas");
-                Area = Widgets.Container(canvas.SceneObject, "ImportMenuRoot").Place(20, 20, 768, 480).SceneObject;
+                Area = Host.Engine.CreateObject(ImportScreens.OptionsRootName);
                 Area.SetActive(false);
                 Manager = ImportScreens.BuildOptions(Area, () => Clicked.Add("local"), wireless ? () => Clicked.Add("wireless") : null, () => Clicked.Add("back"));
             }
@@ -73,8 +71,8 @@ public sealed class ImportOptionsTests
             + "to the wireless import screen. Both devices must be on the same Wifi and you might have to configure your computer's firewall.",
             rig.Manager.SecondaryOption!.DescriptionLabel!.Text);
         Assert.Equal("Local Import", primary.currentOption!.ButtonText);
-        ((UIButtonOptionButton)primary.Button!).Button.Click();
-        ((UIButtonOptionButton)rig.Manager.SecondaryOption.Button!).Button.Click();
+        ((VrOptionButton)primary.Button!).Button.Activate();
+        ((VrOptionButton)rig.Manager.SecondaryOption.Button!).Button.Activate();
         Assert.Equal(["local", "wireless"], rig.Clicked);
         Assert.True(Directory.Exists(rig.ImportFolder));
         Assert.True(rig.Host.Log.Contains(rig.ImportFolder + " successfully created"));
@@ -85,7 +83,7 @@ public sealed class ImportOptionsTests
         rig.Area.SetActive(false);
         rig.Show();
         Assert.Equal("Wireless Import", rig.Manager.PrimaryOption!.currentOption!.ButtonText);
-        Assert.Equal("Local Import", ((UIButtonOptionButton)rig.Manager.SecondaryOption!.Button!).Label);
+        Assert.Equal("Local Import", ((VrOptionButton)rig.Manager.SecondaryOption!.Button!).Label);
     }
 
     [Fact]

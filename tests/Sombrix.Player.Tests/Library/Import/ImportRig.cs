@@ -1,9 +1,13 @@
 using System.IO.Compression;
+using System.Numerics;
+using Sombrix.Platform.Input;
+using Sombrix.Platform.Rendering;
 using Sombrix.Platform.Runtime;
 using Sombrix.Platform.Testing;
 using Sombrix.Platform.UI;
 using Sombrix.Platform.Zip;
 using Sombrix.Player.Library.Import;
+using Sombrix.Player.Shell;
 using Sombrix.Sessions;
 
 namespace Sombrix.Player.Tests.Library.Import;
@@ -11,19 +15,82 @@ namespace Sombrix.Player.Tests.Library.Import;
 /// <summary>A headless host with the local import screen on a screen canvas, and archives to put in its folders.</summary>
 internal sealed class ImportRig : IDisposable
 {
-    public ImportRig(bool show = true, HeadlessHostOptions? options = null)
+    public ImportRig(bool show = true, HeadlessHostOptions? options = null, bool hub = false)
     {
         Host = new HeadlessHost(options ?? new HeadlessHostOptions { InMemoryPreferences = true });
         Folders = new PlayerFolders(Host.Folders);
         var engine = Host.Engine;
         using (engine.BeginConstruction())
         {
-            var canvas = Widgets.ScreenCanvas(engine, "Canvas");
-            var area = Widgets.Container(canvas.SceneObject, "LocalImportMenuRoot");
-            area.Place(20, 20, 768, 480);
-            Screen = ImportScreens.BuildLocalImport(area.SceneObject, () => BackClicks++);
-            area.SceneObject.SetActive(show);
+            PlayerInput.Bind(engine);
+            Vr = engine.CreateObject("VR").AddComponent<ZupVrManager>();
+            var camera = engine.CreateObject("Camera");
+            camera.Tag = Camera.MainCameraTag;
+            Camera = camera.AddComponent<Camera>(c => c.FieldOfView = 60);
+            Root = engine.CreateObject(hub ? ImportScreens.OptionsRootName : ImportScreens.LocalImportRootName);
+            Root.Transform.Position = new Vector3(0, 0, 1.6f);
+            if (hub)
+            {
+                Switcher = ImportScreens.BuildHubScreens(Root, () => BackClicks++);
+                Screen = Root.GetComponentInChildren<SessionFileBrowseManager>(includeInactive: true)!;
+                Options = Root.GetComponentInChildren<ImportOptionsManager>(includeInactive: true)!;
+            }
+            else
+            {
+                Screen = ImportScreens.BuildLocalImport(Root, () => BackClicks++);
+            }
+            Root.SetActive(show);
+            var pointer = engine.CreateObject("Pointer");
+            var raycaster = pointer.AddComponent<UIRaycaster>();
+            Pointer = pointer.AddComponent<Staredown>(p =>
+            {
+                p.CuiRaycaster = raycaster;
+                p.useExperimentalKeyboardControl = true;
+            });
         }
+        Host.Step();
+        Pointer.SetActive(true);
+        Host.Step();
+    }
+
+    public ZupVrManager Vr { get; }
+
+    public ImportScreenSwitcher? Switcher { get; }
+
+    public ImportOptionsManager? Options { get; }
+
+    public Camera Camera { get; }
+
+    public SceneObject Root { get; }
+
+    public Staredown Pointer { get; }
+
+    /// <summary>The window pixel at the centre of an element of the screen.</summary>
+    public Vector2 PixelOf(Component element)
+    {
+        var rect = element.SceneObject.GetComponent<UIRect>()!.Rect;
+        var canvas = element.SceneObject.GetComponent<UIRect>()!.Canvas!;
+        var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2) * canvas.ScaleFactor;
+        var world = canvas.SceneObject.Transform.TransformPoint(canvas.RenderCanvas.PixelToLocal(centre));
+        var screen = Camera.WorldToScreenPoint(world);
+        return new Vector2(screen.X, screen.Y);
+    }
+
+    public void Click(Component element)
+    {
+        Host.Input.MousePosition = PixelOf(element);
+        Host.Step();
+        Host.Input.PressMouse();
+        Host.Step();
+        Host.Input.ReleaseMouse();
+        Host.Step();
+    }
+
+    public void Tap(Key key)
+    {
+        Host.Input.Press(key);
+        Host.Step();
+        Host.Input.Release(key);
         Host.Step();
     }
 
@@ -46,13 +113,13 @@ internal sealed class ImportRig : IDisposable
 
     public void Show()
     {
-        Screen.SceneObject.SetActive(true);
+        Root.SetActive(true);
         Host.Step();
     }
 
     public void Hide()
     {
-        Screen.SceneObject.SetActive(false);
+        Root.SetActive(false);
         Host.Step();
     }
 

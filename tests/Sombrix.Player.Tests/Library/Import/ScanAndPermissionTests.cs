@@ -94,9 +94,7 @@ public sealed class ScanAndPermissionTests
     {
         using var rig = new ImportRig(show: false);
         ImportArchives.Session(Path.Combine(rig.ImportFolder, "Calm.zup"), "Calm");
-        var manager = rig.Engine.CreateObject("VR").AddComponent<ZupVrManager>();
-        rig.Host.Step();
-        manager._vrPlatform = vr;
+        rig.Vr._vrPlatform = vr;
         var android = new AnsweringAndroidServices(rig.Host.Folders.HomeFolder)
         {
             Check = answer == "granted" ? AndroidPermissions.Granted : answer.StartsWith("neither") ? 2 : AndroidPermissions.Denied,
