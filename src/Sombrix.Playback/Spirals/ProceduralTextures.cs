@@ -21,7 +21,7 @@ public static class ProceduralTextures
         return (0.35f + 0.65f * stripe, Across(v) * (0.45f + 0.55f * stripe));
     });
 
-    /// <summary>Soft cloud cover: fractal value noise that tiles in both directions, white with the cover as alpha.</summary>
+    /// <summary>Soft cloud cover: fractal value noise that tiles in both directions, the cover as alpha and (lighter) as grey.</summary>
     public static Texture2D Clouds => s_clouds ??= Make("clouds", 256, 256, (u, v) =>
     {
         var n = 0f;
@@ -34,7 +34,8 @@ public static class ProceduralTextures
             period *= 2;
         }
         var cover = Math.Clamp((n - 0.42f) * 2.4f, 0, 1);
-        return (1f, cover * cover * (3 - 2 * cover));
+        cover = cover * cover * (3 - 2 * cover);
+        return (0.45f + 0.55f * cover, cover);
     });
 
     private static float Across(float v)
