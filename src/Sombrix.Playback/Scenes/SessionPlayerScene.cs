@@ -9,7 +9,8 @@ namespace Sombrix.Playback.Scenes;
 /// <summary>The components of a built session scene, for the host and for tests.</summary>
 public sealed record SessionPlayerRig(
     SessionManager Runner,
-    SceneObject Camera,
+    ZupCameraConfig Viewpoint,
+    SceneObject ViewAttachments,
     SceneObject EffectRoot,
     BrainSyncDown BrainSync,
     Sinus Generator,
@@ -20,7 +21,7 @@ public sealed record SessionPlayerRig(
     SessionSound Sound);
 
 /// <summary>
-/// The session scene "SessionPlayer": camera, visuals, presenters, brainwave synchronisation,
+/// The session scene "SessionPlayer": viewpoint, visuals, presenters, brainwave synchronisation,
 /// audio and the runner, with the configuration the components leave to the scene. A carrier
 /// (<see cref="CustomSession"/>) tells the runner what to play.
 /// </summary>
@@ -28,6 +29,9 @@ public sealed class SessionPlayerScene : SceneDefinition
 {
     /// <summary>The scene name the scene flow loads.</summary>
     public const string SceneName = "SessionPlayer";
+
+    /// <summary>Where the viewer's eye is: the viewpoint and the centre of the visuals.</summary>
+    public static readonly Vector3 EyePosition = new(0, 1.6f, 0);
 
     /// <summary>Distance of the strobe's images in front of the camera.</summary>
     public const float StrobeDistance = 0.5f;
@@ -47,16 +51,22 @@ public sealed class SessionPlayerScene : SceneDefinition
     {
         ArgumentNullException.ThrowIfNull(scene);
 
-        var player = scene.CreateObject("Player");
-        var camera = player.CreateChild("Camera", new Vector3(0, 1.6f, 0));
-        camera.Tag = Camera.MainCameraTag;
-        camera.AddComponent<Camera>(c =>
+        // The scene's viewpoint: the scene flow puts the player's rig and camera there. What hangs
+        // in front of the eye is built under "ViewAttachments" and moves under the main camera
+        // when the scene starts.
+        var viewpoint = scene.CreateObject("CameraConfig");
+        viewpoint.Transform.Position = EyePosition;
+        viewpoint.AddComponent<Camera>(c =>
         {
             c.FieldOfView = 60;
             c.NearClipPlane = 0.05f;
             c.FarClipPlane = 200;
             c.BackgroundColor = new Color(0.01f, 0.008f, 0.025f);
         });
+        var cameraConfig = viewpoint.AddComponent<ZupCameraConfig>();
+        var camera = scene.CreateObject("ViewAttachments");
+        camera.Transform.Position = EyePosition;
+        camera.AddComponent<AttachToMainCamera>(a => a.Fallback = cameraConfig);
 
         var effectRoot = scene.CreateObject("Effects");
         effectRoot.Transform.Position = camera.Transform.Position;
@@ -118,7 +128,7 @@ public sealed class SessionPlayerScene : SceneDefinition
             r.OverrideForHardCodedSession = standAlone;
         });
 
-        return new SessionPlayerRig(runner, camera, effectRoot, sync, generator, strobe, audio, presenters, exit, sound);
+        return new SessionPlayerRig(runner, cameraConfig, camera, effectRoot, sync, generator, strobe, audio, presenters, exit, sound);
     }
 
     /// <summary>
