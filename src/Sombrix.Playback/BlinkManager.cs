@@ -1,4 +1,5 @@
 using Sombrix.Platform.Runtime;
+using Sombrix.Playback.Flow;
 
 namespace Sombrix.Playback;
 
@@ -58,6 +59,22 @@ public sealed class BlinkManager : Component
 
     /// <summary>Kept for stored scenes; not read.</summary>
     public bool newStrobeMethod = true;
+
+    /// <summary>
+    /// The gentle strobe: the same rhythm, but each image's opacity follows a raised cosine (no
+    /// hard edges) and never exceeds <see cref="GentleAlphaLimit"/>, so the view's brightness
+    /// changes only a little. Read from the stored setting when the strobe starts.
+    /// </summary>
+    public bool gentle;
+
+    /// <summary>
+    /// The highest opacity of a gentle image: the strobe's pale light over the dark session then
+    /// changes the view's relative luminance by well under a tenth of white.
+    /// </summary>
+    public const float GentleAlphaLimit = 0.07f;
+
+    /// <summary>Position in the gentle flash's cycle, 0 to 1 (one cycle = two toggles).</summary>
+    public double gentlePhase;
 
     /// <summary>Toggles per second; setting it clamps to at least 0.001 and sets <see cref="toggleTime"/>.</summary>
     public double Frequency
@@ -120,6 +137,7 @@ public sealed class BlinkManager : Component
     {
         SetupImages();
         Frequency = startFrequency;
+        gentle = Preferences.GetInt(PlaybackPreferences.GentleStrobe, 0) > 0;
         if (Engine.Xr.IsDeviceActive)
             twoDeeIntensityAmplifier = 1;
     }
@@ -129,6 +147,11 @@ public sealed class BlinkManager : Component
         if (!TurnedOn)
             return;
         var dt = (double)Time.DeltaTime;
+        if (gentle)
+        {
+            UpdateGentle(dt);
+            return;
+        }
         if (Frequency > TargetFrameRate())
         {
             newStrobeMethodTimer += Frequency * dt;
@@ -145,6 +168,23 @@ public sealed class BlinkManager : Component
             timer += toggleTime;
             ToggleBlink();
         }
+    }
+
+    private void UpdateGentle(double dt)
+    {
+        gentlePhase += Frequency / 2 * dt;
+        gentlePhase -= Math.Floor(gentlePhase);
+        var v = (float)(0.5 - 0.5 * Math.Cos(2 * Math.PI * gentlePhase));
+        SetGentleAlpha(LeftImage, v);
+        SetGentleAlpha(RightImage, syncLeftRight ? v : 1 - v);
+    }
+
+    private void SetGentleAlpha(StrobeImage? image, float level)
+    {
+        if (image == null)
+            return;
+        var full = MathF.Min(GentleAlphaLimit, Intensity * alphaOn * twoDeeIntensityAmplifier);
+        image.color = image.color.WithAlpha(alphaOff + (full - alphaOff) * level);
     }
 
     private int TargetFrameRate()

@@ -89,6 +89,7 @@ internal static class Program
         hub.Screens.Add(Library.LibraryScreen.Screen);
         hub.Screens.Add(BuiltInSessionsScreen.Screen);
         hub.Screens.Add(Library.Import.ImportHubScreen.Screen);
+        hub.ShellScreens.Add(SettingsScreen.Screen);
         hub.ShellScreens.Add(HealthInfoScreen.Screen);
         return hub;
     }

@@ -17,4 +17,13 @@ public static class PlaybackPreferences
 
     /// <summary>The spiral starts locked to the head.</summary>
     public const string LockSpiralToHead = "LockSpiralToHead";
+
+    /// <summary>Seating pitch in whole degrees, −85 … 10 (0 when not stored).</summary>
+    public const string PositionAngle = "PositionAngle";
+
+    /// <summary>The strobe keeps its rhythm but changes the view's brightness only a little, with soft edges (0 when not stored).</summary>
+    public const string GentleStrobe = "GentleStrobe";
+
+    /// <summary>Sessions with binaural beats say "Best with headphones" during their lead-in (1 when not stored).</summary>
+    public const string HeadphonesHint = "HeadphonesHint";
 }

@@ -72,6 +72,7 @@ public sealed class SessionPlayerScene : SceneDefinition
         effectRoot.Transform.Position = camera.Transform.Position;
         var presenters = PresenterRig.Build(effectRoot, camera);
         effectRoot.AddComponent<FxPositionManager>(m => m.FxRootObject = effectRoot);
+        effectRoot.AddComponent<PositionHandler>();
         presenters.HypnoScript.UseHardcodedSessionText = false;
         presenters.HypnoScript.StartOnAwake = false;
 

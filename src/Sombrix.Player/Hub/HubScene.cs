@@ -26,8 +26,8 @@ public sealed class HubScene : SceneDefinition
     public static readonly Vector3 ViewpointPosition = new(0, 1.6f, 0);
     public const float PanelDistance = 1.35f;
 
-    /// <summary>The size and look of every hub panel: 1.6 m × 1 m, 800 × 500 canvas units.</summary>
-    public static VrPanelOptions PanelOptions { get; } = new() { Size = new Vector2(1.6f, 1f), UnitsPerMeter = 500 };
+    /// <summary>The size and look of every hub panel: 1.6 m × 1.1 m, 800 × 550 canvas units.</summary>
+    public static VrPanelOptions PanelOptions { get; } = new() { Size = new Vector2(1.6f, 1.1f), UnitsPerMeter = 500 };
 
     /// <summary>Horizontal coverage on the flat screen: 54° vertically at 16:9.</summary>
     public const float FlatScreenCoverage = 96;

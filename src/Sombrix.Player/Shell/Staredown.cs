@@ -5,6 +5,7 @@ using Sombrix.Platform.Logging;
 using Sombrix.Platform.Rendering;
 using Sombrix.Platform.Runtime;
 using Sombrix.Platform.UI;
+using Sombrix.Playback.Flow;
 
 namespace Sombrix.Player.Shell;
 

@@ -21,12 +21,6 @@ public interface iVrGui
     bool IsGazeActivatable();
 }
 
-/// <summary>Something that reads the stored player settings and wants to read them again when they change.</summary>
-public interface iSettingsDependency
-{
-    void ReloadPlayerSettings();
-}
-
 /// <summary>
 /// The one gate every activation passes, whatever its source (dwell, fire, a mouse click, a
 /// bound key): activations closer together than <see cref="CoolDownTime"/> are ignored, so one

@@ -90,3 +90,54 @@ public class StrobeTests
         Assert.Equal(blink.alphaOff, blink.RightImage!.color.A);
     }
 }
+
+public class GentleStrobeTests
+{
+    // The brightness of a pixel as the window shows it: the mean of its channels, 0 black to 1 white
+    // (the measure of the strobe's 25 ↔ 53 of 255 on the flat screen).
+    private static double Luminance(Sombrix.Platform.Runtime.Color c) => (c.R + c.G + c.B) / 3.0;
+
+    /// <summary>The view's luminance per frame over 2 s of a 10 Hz strobe at full intensity on the session's dark background.</summary>
+    private static List<double> Frames(bool gentleSetting, bool strobeSetting = true)
+    {
+        using var host = new HeadlessHost(new HeadlessHostOptions { FrameDuration = 1.0 / 60, InMemoryPreferences = true });
+        host.Engine.Time.TargetFrameRate = 60;
+        host.Engine.Preferences.SetInt(Sombrix.Playback.Flow.PlaybackPreferences.GentleStrobe, gentleSetting ? 1 : 0);
+        var rig = new BrainwaveRig(host);
+        host.Step();
+        var blink = rig.Blink;
+        blink.alphaOn = 0.06f;
+        blink.syncLeftRight = true;
+        blink.Intensity = 1;
+        blink.Frequency = 20;
+        blink.SetTurnedOn(strobeSetting);
+        var background = new Sombrix.Platform.Runtime.Color(0.01f, 0.008f, 0.025f);
+        var light = Sombrix.Playback.Scenes.SessionPlayerScene.StrobeColor;
+        var frames = new List<double>();
+        for (var i = 0; i < 120; i++)
+        {
+            host.Step();
+            var a = blink.LeftImage!.color.A;
+            frames.Add((1 - a) * Luminance(background) + a * Luminance(light));
+        }
+        return frames;
+    }
+
+    [Fact]
+    public void Gentle_keeps_the_rhythm_but_changes_the_view_by_less_than_a_tenth_of_white_without_hard_edges()
+    {
+        var square = Frames(gentleSetting: false);
+        var gentle = Frames(gentleSetting: true);
+
+        // The flat view's usual strobe swings more than a tenth of white, in jumps.
+        Assert.True(square.Max() - square.Min() > 0.1, $"square swing {square.Max() - square.Min():F3}");
+        Assert.True(gentle.Max() - gentle.Min() < 0.1, $"gentle swing {gentle.Max() - gentle.Min():F3}");
+        Assert.True(gentle.Max() - gentle.Min() > 0.02, "the gentle strobe still flashes");
+        var steps = gentle.Zip(gentle.Skip(1)).Max(p => Math.Abs(p.Second - p.First));
+        Assert.True(steps < (gentle.Max() - gentle.Min()) * 0.75, $"a hard edge: {steps:F3}");
+
+        // 10 Hz: ten brightest moments in two seconds.
+        var peaks = gentle.Select((v, i) => (v, i)).Count(p => p.i > 0 && p.i < gentle.Count - 1 && p.v > gentle[p.i - 1] && p.v >= gentle[p.i + 1]);
+        Assert.InRange(peaks, 19, 21);
+    }
+}

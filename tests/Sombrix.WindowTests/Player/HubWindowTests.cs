@@ -28,5 +28,7 @@ public class HubWindowTests
 
         menu.ShowMainMenu();
         w.Frame("player-hub-menu", frames: 5);
+        menu.ShowScreen(SettingsScreen.RootName);
+        w.Frame("player-hub-settings", frames: 5);
     }
 }
