@@ -500,5 +500,16 @@ public sealed class WindowHost : IFrameRenderer, IOffscreenRenderer, INestedFram
 
         /// <summary>96 × the window's content scale: monitors' physical sizes are often reported wrongly.</summary>
         public float Dpi => 96 * Raylib_cs.Raylib.GetWindowScaleDPI().X;
+
+        /// <summary>A borderless window over the whole monitor (no change of video mode, so switching is quick and safe).</summary>
+        public bool IsFullScreen
+        {
+            get => Raylib_cs.Raylib.IsWindowState(Raylib_cs.ConfigFlags.BorderlessWindowMode);
+            set
+            {
+                if (value != IsFullScreen)
+                    Raylib_cs.Raylib.ToggleBorderlessWindowed();
+            }
+        }
     }
 }

@@ -71,8 +71,9 @@ internal static class Program
         Add(new PlayerBaseScene());
         Add(new SplashScene());
         Add(BuildHub());
-        Add(new SessionPlayerScene());
-        Add(new BuiltInSessionScene());
+        // The player's session scenes carry the in-session menu.
+        Add(new SessionPlayerScene(AddSessionMenu));
+        Add(new BuiltInSessionScene(AddSessionMenu));
         foreach (var name in PlatformBuilderConfig.Player.scenesForZUP)
         {
             if (definitions.TryGetValue(name, out var definition))
@@ -81,6 +82,8 @@ internal static class Program
                 Log.Error($"The player's scene '{name}' has no builder.");
         }
     }
+
+    private static void AddSessionMenu(Scene scene, SessionPlayerRig rig) => SessionMenu.AddTo(scene, rig);
 
     /// <summary>The hub with its screens: each gets a main-menu button, in this order.</summary>
     internal static HubScene BuildHub()

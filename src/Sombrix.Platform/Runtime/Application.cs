@@ -107,6 +107,13 @@ public interface IDisplay
 
     /// <summary>The screen's pixel density in dots per inch; 0 when unknown.</summary>
     float Dpi => 0;
+
+    /// <summary>Whether the window fills the whole screen (always false where there is no window).</summary>
+    bool IsFullScreen
+    {
+        get => false;
+        set { }
+    }
 }
 
 /// <summary>A display with fixed size and refresh rate: the headless default.</summary>

@@ -39,15 +39,23 @@ public sealed class SessionPlayerScene : SceneDefinition
     /// <summary>The strobe's light: a soft lavender.</summary>
     public static readonly Color StrobeColor = new(0.85f, 0.8f, 1f);
 
+    private readonly Action<Scene, SessionPlayerRig>? _controls;
+
+    /// <param name="controls">
+    /// Adds the program's own controls (the player's in-session menu) to each built scene; they
+    /// then decide whether the back key leaves the session. Without them it does.
+    /// </param>
+    public SessionPlayerScene(Action<Scene, SessionPlayerRig>? controls = null) => _controls = controls;
+
     public override string Name => SceneName;
 
-    public override void Build(Scene scene, Engine engine) => BuildInto(scene, standAlone: false);
+    public override void Build(Scene scene, Engine engine) => BuildInto(scene, standAlone: false, _controls);
 
     /// <summary>
     /// Builds the scene's objects into <paramref name="scene"/>. A stand-alone scene plays the
     /// built-in script with the built-in brainwave sequence by itself.
     /// </summary>
-    public static SessionPlayerRig BuildInto(Scene scene, bool standAlone)
+    public static SessionPlayerRig BuildInto(Scene scene, bool standAlone, Action<Scene, SessionPlayerRig>? controls = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
 
@@ -103,6 +111,11 @@ public sealed class SessionPlayerScene : SceneDefinition
             s.Track = audio;
             s.Tone = generator;
         });
+        audioObject.AddComponent<SessionPause>(p =>
+        {
+            p.Sound = sound;
+            p.Strobe = strobe;
+        });
 
         var status = PresenterRig.ShadowedText(camera, "StatusText", new Vector3(0, -0.4f, 3), 0.16f, t =>
         {
@@ -110,8 +123,8 @@ public sealed class SessionPlayerScene : SceneDefinition
             t.WrapColumns = 60;
         });
 
-        // Until the in-session menu exists the back key leaves the session by itself.
-        var exit = scene.CreateObject("Exit").AddComponent<QuitSessionOnEscape>(q => q.checkInput = true);
+        // Without controls of the program's own the back key leaves the session by itself.
+        var exit = scene.CreateObject("Exit").AddComponent<QuitSessionOnEscape>(q => q.checkInput = controls == null);
 
         if (standAlone)
             ConfigureStandAloneSubliminals(presenters);
@@ -129,7 +142,9 @@ public sealed class SessionPlayerScene : SceneDefinition
             r.OverrideForHardCodedSession = standAlone;
         });
 
-        return new SessionPlayerRig(runner, cameraConfig, camera, effectRoot, sync, generator, strobe, audio, presenters, exit, sound);
+        var rig = new SessionPlayerRig(runner, cameraConfig, camera, effectRoot, sync, generator, strobe, audio, presenters, exit, sound);
+        controls?.Invoke(scene, rig);
+        return rig;
     }
 
     /// <summary>
@@ -206,7 +221,12 @@ public sealed class BuiltInSessionScene : SceneDefinition
 {
     public const string SceneName = "BuiltInSession";
 
+    private readonly Action<Scene, SessionPlayerRig>? _controls;
+
+    /// <param name="controls">The program's own controls, as for <see cref="SessionPlayerScene"/>.</param>
+    public BuiltInSessionScene(Action<Scene, SessionPlayerRig>? controls = null) => _controls = controls;
+
     public override string Name => SceneName;
 
-    public override void Build(Scene scene, Engine engine) => SessionPlayerScene.BuildInto(scene, standAlone: true);
+    public override void Build(Scene scene, Engine engine) => SessionPlayerScene.BuildInto(scene, standAlone: true, _controls);
 }

@@ -36,6 +36,7 @@ public sealed class PlayerBaseScene : SceneDefinition
         scene.CreateObject("ZupVrManager").AddComponent<ZupVrManager>(m => m.controllerFadeOutSeconds = 30);
         scene.CreateObject("GeneralManager").AddComponent<GeneralManager>();
         scene.CreateObject("GeneralTracker").AddComponent<GeneralTracker>();
+        scene.CreateObject("FullScreenKey").AddComponent<FullScreenKey>();
         var pointer = BuildRig(scene);
         var rig = pointer.Transform.Root.SceneObject;
 

@@ -17,7 +17,8 @@ namespace Sombrix.Player.Shell;
 /// </summary>
 /// <remarks>
 /// Frame thread only. The scene flow and the menus switch it on and off with <see cref="SetActive"/>;
-/// the VR manager decides where it hangs with <see cref="SetNewParent"/>.
+/// the VR manager decides where it hangs with <see cref="SetNewParent"/>. Dwell and cool-down run
+/// on unscaled time, so the menu of a paused session still answers.
 /// </remarks>
 public sealed class Staredown : Component, IGazePointer, iSettingsDependency
 {
@@ -180,7 +181,7 @@ public sealed class Staredown : Component, IGazePointer, iSettingsDependency
         if (!_isActivated)
             return;
         if (coolDownTimer > 0)
-            coolDownTimer -= Time.DeltaTime;
+            coolDownTimer -= Time.UnscaledDeltaTime;
         DropLostElement();
         FollowParent();
         if (useExperimentalKeyboardControl && HandleKeyboardControls())
@@ -236,7 +237,7 @@ public sealed class Staredown : Component, IGazePointer, iSettingsDependency
         {
             if (UseGazing && !_debugUseMouse && found.IsGazeActivatable() && !currentVrObjectAlreadyActivated)
             {
-                currentGazeTimeLeft -= Time.DeltaTime;
+                currentGazeTimeLeft -= Time.UnscaledDeltaTime;
                 gazeProgress = 1 - currentGazeTimeLeft / GazeToActivateTime;
                 UpdateRing();
                 if (currentGazeTimeLeft < 0)

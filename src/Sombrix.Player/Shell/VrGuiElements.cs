@@ -40,7 +40,7 @@ public class VrGuiButton : Component, iVrGui
             return;
         ShowColor(ColorClicked);
         _return = Tweens.To(() => MaterialColor, c => MaterialColor = c, IsGazeable ? ColorNormal : ColorGazeOver, VrUGuiButton.LookSeconds)
-            .SetDelay(VrUGuiButton.LookSeconds).SetLink(SceneObject);
+            .SetDelay(VrUGuiButton.LookSeconds).SetUnscaled().SetLink(SceneObject);
         OnClicked.Invoke();
     }
 
@@ -83,7 +83,7 @@ public class VrGuiButton : Component, iVrGui
         _return = null;
         if (GetComponent<Renderer>() == null)
             return;
-        _tween = Tweens.To(() => MaterialColor, c => MaterialColor = c, color, VrUGuiButton.LookSeconds).SetLink(SceneObject);
+        _tween = Tweens.To(() => MaterialColor, c => MaterialColor = c, color, VrUGuiButton.LookSeconds).SetUnscaled().SetLink(SceneObject);
     }
 }
 

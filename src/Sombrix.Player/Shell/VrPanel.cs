@@ -63,8 +63,9 @@ public sealed class VrPanel
     /// <summary>A button's colour under the pointer or the keyboard's choice: a muted blue.</summary>
     public static readonly Color GazeOverColor = UITheme.Hex(0x3D5499);
 
-    private VrPanel(UICanvas canvas, UIGroup group, UIImage? background, UIStackLayout column, BoxCollider collider)
+    private VrPanel(UICanvas canvas, UIGroup group, UIImage? background, UIStackLayout column, BoxCollider collider, float innerWidth)
     {
+        InnerWidth = innerWidth;
         Canvas = canvas;
         Group = group;
         Background = background;
@@ -89,6 +90,9 @@ public sealed class VrPanel
     public BoxCollider Collider { get; }
 
     public UITheme Theme => Canvas.Theme;
+
+    /// <summary>Width of the column's content in canvas units (the panel's width less its padding).</summary>
+    public float InnerWidth { get; }
 
     /// <summary>Makes a panel in <paramref name="scene"/> at a world position.</summary>
     public static VrPanel Create(Scene scene, string name, Vector3 position, VrPanelOptions? options = null)
@@ -132,8 +136,9 @@ public sealed class VrPanel
         }
         var column = Widgets.Stack(obj, StackOrientation.Vertical, theme.Spacing, "Column");
         column.Area.Stretch();
-        column.SetPadding(theme.SpacingLarge + 8, theme.SpacingLarge, theme.SpacingLarge + 8, theme.SpacingLarge);
-        return new VrPanel(canvas, group, background, column, collider);
+        var side = theme.SpacingLarge + 8;
+        column.SetPadding(side, theme.SpacingLarge, side, theme.SpacingLarge);
+        return new VrPanel(canvas, group, background, column, collider, units.X - 2 * side);
     }
 
     /// <summary>Shows or hides the whole panel.</summary>
@@ -174,6 +179,22 @@ public sealed class VrPanel
         var row = Widgets.Stack(Column.SceneObject, StackOrientation.Horizontal, Theme.Spacing, name);
         row.Area.PreferredHeight = height > 0 ? height : Theme.ControlHeight;
         return row;
+    }
+
+    /// <summary>A row of buttons sharing the column's width equally.</summary>
+    public IReadOnlyList<VrUGuiButton> AddButtonRow(IReadOnlyList<(string Caption, Action? OnClick, string? Name)> buttons, string name = "Row")
+    {
+        ArgumentNullException.ThrowIfNull(buttons);
+        var row = AddRow(name: name);
+        var width = buttons.Count == 0 ? 0 : (InnerWidth - Theme.Spacing * (buttons.Count - 1)) / buttons.Count;
+        var made = new List<VrUGuiButton>(buttons.Count);
+        foreach (var (caption, onClick, buttonName) in buttons)
+        {
+            var button = Button(row.SceneObject, caption, onClick, buttonName);
+            button.SceneObject.GetComponent<UIRect>()!.PreferredWidth = MathF.Floor(width);
+            made.Add(button);
+        }
+        return made;
     }
 
     /// <summary>Empty space in the column.</summary>

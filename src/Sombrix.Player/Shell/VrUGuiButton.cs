@@ -170,7 +170,7 @@ public class VrUGuiButton : Component, iVrGui
         shouldScalAndMove ? new VrLook.Pose(originalScale * scale, originalPos.Z + z) : null;
 }
 
-/// <summary>The tweens of one element's look: its image's colour and, on a headset, its scale and depth.</summary>
+/// <summary>The tweens of one element's look: its image's colour and, on a headset, its scale and depth (on unscaled time, so a paused session's menu still answers).</summary>
 internal sealed class VrLook
 {
     public readonly record struct Pose(Vector3 Scale, float Z);
@@ -198,13 +198,13 @@ internal sealed class VrLook
         Stop();
         TargetColor = color;
         var tweens = owner.Engine.Tweens;
-        _color = tweens.To(() => image.Color, c => image.Color = c, color, VrUGuiButton.LookSeconds).SetLink(owner.SceneObject);
+        _color = tweens.To(() => image.Color, c => image.Color = c, color, VrUGuiButton.LookSeconds).SetUnscaled().SetLink(owner.SceneObject);
         if (pose is { } p)
         {
             var t = owner.Transform;
-            _scale = tweens.To(() => t.LocalScale, s => t.LocalScale = s, p.Scale, VrUGuiButton.LookSeconds).SetLink(owner.SceneObject);
+            _scale = tweens.To(() => t.LocalScale, s => t.LocalScale = s, p.Scale, VrUGuiButton.LookSeconds).SetUnscaled().SetLink(owner.SceneObject);
             _z = tweens.To(() => t.LocalPosition.Z, z => t.LocalPosition = t.LocalPosition with { Z = z }, p.Z, VrUGuiButton.LookSeconds)
-                .SetLink(owner.SceneObject);
+                .SetUnscaled().SetLink(owner.SceneObject);
         }
     }
 
@@ -214,15 +214,15 @@ internal sealed class VrLook
         CancelReturn();
         var tweens = owner.Engine.Tweens;
         _returnColor = tweens.To(() => image.Color, c => image.Color = c, color, VrUGuiButton.LookSeconds)
-            .SetDelay(delay).SetLink(owner.SceneObject);
+            .SetDelay(delay).SetUnscaled().SetLink(owner.SceneObject);
         TargetColor = color;
         if (pose is { } p)
         {
             var t = owner.Transform;
             _returnScale = tweens.To(() => t.LocalScale, s => t.LocalScale = s, p.Scale, VrUGuiButton.LookSeconds)
-                .SetDelay(delay).SetLink(owner.SceneObject);
+                .SetDelay(delay).SetUnscaled().SetLink(owner.SceneObject);
             _returnZ = tweens.To(() => t.LocalPosition.Z, z => t.LocalPosition = t.LocalPosition with { Z = z }, p.Z, VrUGuiButton.LookSeconds)
-                .SetDelay(delay).SetLink(owner.SceneObject);
+                .SetDelay(delay).SetUnscaled().SetLink(owner.SceneObject);
         }
     }
 

@@ -60,24 +60,25 @@ internal sealed class PanelRig : IDisposable
 
     public Staredown Pointer { get; }
 
-    /// <summary>The window pixel at the centre of an element of the panel.</summary>
-    public Vector2 PixelOf(Component element)
+    /// <summary>The world point at the centre of an element of the panel.</summary>
+    public Vector3 WorldPointOf(Component element)
     {
         var rect = element.SceneObject.GetComponent<UIRect>()!.Rect;
         var canvas = Panel.Canvas;
         var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2) * canvas.ScaleFactor;
-        var world = Panel.Root.Transform.TransformPoint(canvas.RenderCanvas.PixelToLocal(centre));
-        var screen = Camera.WorldToScreenPoint(world);
+        return Panel.Root.Transform.TransformPoint(canvas.RenderCanvas.PixelToLocal(centre));
+    }
+
+    /// <summary>The window pixel at the centre of an element of the panel.</summary>
+    public Vector2 PixelOf(Component element)
+    {
+        var screen = Camera.WorldToScreenPoint(WorldPointOf(element));
         return new Vector2(screen.X, screen.Y);
     }
 
     /// <summary>Turns the camera (and so the ray) towards an element.</summary>
-    public void LookAt(Component element)
-    {
-        var pixel = PixelOf(element);
-        var ray = Camera.ScreenPointToRay(pixel);
-        CameraObject.Transform.Rotation = Maths.LookRotation(ray.Direction, Vector3.UnitY);
-    }
+    public void LookAt(Component element) =>
+        CameraObject.Transform.Rotation = Maths.LookRotation(WorldPointOf(element) - CameraObject.Transform.Position, Vector3.UnitY);
 
     public void LookAway() => CameraObject.Transform.Rotation = Maths.Euler(0, 90, 0);
 

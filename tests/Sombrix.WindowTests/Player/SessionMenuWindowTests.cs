@@ -1,0 +1,161 @@
+using System.Numerics;
+using Sombrix.Platform.Rendering;
+using Sombrix.Platform.Runtime;
+using Sombrix.Platform.UI;
+using Sombrix.Playback;
+using Sombrix.Playback.Scenes;
+using Sombrix.Player.Shell;
+using Sombrix.Testing;
+using Sombrix.WindowTests.Rendering;
+
+namespace Sombrix.WindowTests.Player;
+
+/// <summary>The built-in session in the player's window, its menu driven by real X events.</summary>
+[Collection(WindowCollection.Name)]
+public class SessionMenuWindowTests
+{
+    private const string Title = "Sombrix menu test";
+
+    private sealed class Run : IDisposable
+    {
+        public Run()
+        {
+            Window = TestWindow.Open(e =>
+            {
+                Sombrix.Player.Program.RegisterScenes(e);
+                Sombrix.Player.Program.StartScenes(e, BuiltInSessionScene.SceneName);
+            }, 1280, 720, title: Title);
+            // The fader clears the view in the first seconds.
+            Window.Frame(frames: 150);
+            Id = XEvents.FindWindow(Title);
+            // Without a window manager the keyboard goes to the window under the pointer.
+            Move(new Vector2(640, 80));
+            Menu = Window.Engine.Scenes.FindObjectOfType<MenuManager>()!;
+        }
+
+        public TestWindow Window { get; }
+
+        public string Id { get; }
+
+        public MenuManager Menu { get; }
+
+        public Engine Engine => Window.Engine;
+
+        public void X(params string[] args) => XEvents.XDoToolWhileRunning(Window, args);
+
+        public void Move(Vector2 pixel) =>
+            X("mousemove", "--window", Id, ((int)pixel.X).ToString(), ((int)pixel.Y).ToString());
+
+        public void Key(string key) => X("key", "--delay", "60", key);
+
+        public void Wait(int frames) => Window.Frame(frames: frames);
+
+        public T Element<T>(string name)
+            where T : Component => Engine.Scenes.Find(name)!.GetComponent<T>()!;
+
+        /// <summary>The window pixel at the centre of a widget of the menu panel.</summary>
+        public Vector2 PixelOf(Component widget, float across = 0.5f)
+        {
+            var rect = widget.SceneObject.GetComponent<UIRect>()!;
+            var canvas = rect.Canvas!;
+            var r = rect.Rect;
+            var centre = new Vector2(r.X + r.Width * across, r.Y + r.Height / 2) * canvas.ScaleFactor;
+            var world = canvas.Transform.TransformPoint(canvas.RenderCanvas.PixelToLocal(centre));
+            var screen = Camera.Main(Engine)!.WorldToScreenPoint(world);
+            return new Vector2(screen.X, screen.Y);
+        }
+
+        public void ClickOn(Component widget)
+        {
+            Move(PixelOf(widget));
+            Wait(4);
+            X("click", "1");
+        }
+
+        public void AssertBackInTheHub()
+        {
+            for (var i = 0; i < 300 && Engine.Scenes.GetSceneByName("hub") is not { IsLoaded: true }; i++)
+                Window.Window.Step();
+            Assert.True(Engine.Scenes.GetSceneByName("hub") is { IsLoaded: true }, "the session did not return to the hub");
+            Assert.False(Engine.Application.IsQuitRequested);
+        }
+
+        public void Dispose() => Window.Dispose();
+    }
+
+    [WindowFact("xdotool")]
+    public void By_mouse_Escape_opens_the_menu_a_click_changes_the_spiral_realigns_and_quits()
+    {
+        using var run = new Run();
+        var changer = run.Engine.Scenes.FindObjectOfType<SpiralChanger>()!;
+        var before = changer.activechild;
+
+        run.Key("Escape");
+        run.Wait(40);
+        Assert.True(run.Menu.isMenuOpen);
+        run.Window.Frame("player-menu-open", frames: 2);
+
+        var next = run.Element<VrUGuiButton>("NextSpiral");
+        var at = run.PixelOf(next);
+        run.Move(at);
+        run.Wait(30);
+        var hover = run.Window.Frame("player-menu-gaze-over", frames: 2);
+        Assert.Equal(VrUGuiButton.ButtonState.GazeOver, next.currentState);
+        // Beside the caption, inside the button.
+        var edge = run.PixelOf(next, 0.06f);
+        var c = VrPanel.GazeOverColor;
+        Assert.True(hover.At((int)edge.X, (int)edge.Y).Near((int)(c.R * 255), (int)(c.G * 255), (int)(c.B * 255), 30),
+            "the button under the mouse does not show the gaze-over colour: " + hover.At((int)edge.X, (int)edge.Y));
+
+        run.X("click", "1");
+        run.Wait(30);
+        Assert.NotEqual(before, changer.activechild);
+
+        run.ClickOn(run.Element<VrUGuiButton>("Realign"));
+        Assert.True(run.Menu.isRealigning);
+        run.Wait(10);
+        run.Window.Frame("player-menu-realign-hint", frames: 2);
+        run.X("click", "1");
+        Assert.True(run.Menu.isRealigning, "a click within the safety second counts");
+        run.Wait(70);
+        run.X("click", "1");
+        Assert.False(run.Menu.isRealigning);
+        Assert.True(run.Menu.isMenuOpen);
+
+        run.ClickOn(run.Element<VrUGuiButton>("Quit"));
+        run.AssertBackInTheHub();
+    }
+
+    [WindowFact("xdotool")]
+    public void By_keys_alone_Enter_opens_the_menu_arrows_choose_and_Enter_and_Space_activate()
+    {
+        using var run = new Run();
+        var changer = run.Engine.Scenes.FindObjectOfType<SpiralChanger>()!;
+        var before = changer.activechild;
+
+        run.Key("Return");
+        run.Wait(40);
+        Assert.True(run.Menu.isMenuOpen);
+        run.Key("Down");
+        run.Key("Right");
+        Assert.Equal("NextSpiral", ((Component)Staredown.Find(run.Engine)!.currentVrGuiObject!).Name);
+        run.Key("space");
+        run.Wait(30);
+        Assert.NotEqual(before, changer.activechild);
+
+        run.Key("Down");
+        run.Key("Down");
+        run.Key("Return");
+        Assert.True(run.Menu.isRealigning);
+        run.Wait(70);
+        run.Key("Return");
+        Assert.False(run.Menu.isRealigning);
+
+        // The realignment dropped the choice (the panel was click-through): the keys start again at the top.
+        foreach (var _ in Enumerable.Range(0, 5))
+            run.Key("s");
+        Assert.Equal("Quit", ((Component)Staredown.Find(run.Engine)!.currentVrGuiObject!).Name);
+        run.Key("Return");
+        run.AssertBackInTheHub();
+    }
+}
