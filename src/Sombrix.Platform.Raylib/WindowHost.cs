@@ -87,6 +87,8 @@ public sealed class WindowHost : IFrameRenderer, IOffscreenRenderer, INestedFram
     private readonly List<string> _screenshots = [];
     private bool _captureNext;
     private readonly FramePacer _pacer = new();
+    private readonly ScreenSaverGuard _screenSaver = new();
+    private readonly Stopwatch _uptime = Stopwatch.StartNew();
     private readonly RaylibInput _input = new();
     private readonly Action _pollBetweenFrames;
     private int _pacedRate;
@@ -243,6 +245,7 @@ public sealed class WindowHost : IFrameRenderer, IOffscreenRenderer, INestedFram
         var dt = NextFrameDuration();
         ApplyFrameSettings();
         _engine.Tick(dt);
+        _screenSaver.Update(Display.SleepTimeout, _uptime.Elapsed.TotalSeconds);
         if (_input.TakeCloseRequest() && _engine.Application.RequestClose())
             return false;
         return !_engine.Application.IsQuitRequested;
@@ -330,6 +333,7 @@ public sealed class WindowHost : IFrameRenderer, IOffscreenRenderer, INestedFram
         TextMeasurers.Set(_engine, null);
         Scene.Dispose();
         Font.Dispose();
+        _screenSaver.Dispose();
         _input.Dispose();
         Raylib_cs.Raylib.CloseWindow();
         lock (s_openLock)
@@ -495,7 +499,7 @@ public sealed class WindowHost : IFrameRenderer, IOffscreenRenderer, INestedFram
 
         public int RefreshRate => Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
 
-        /// <summary>Kept for the program to read back; the desktop's own screen saver settings stay in charge.</summary>
+        /// <summary><see cref="FixedDisplay.NeverSleep"/> holds the screen saver off (its idle timer is reset every 30 s); other values leave the desktop's own settings in charge.</summary>
         public int SleepTimeout { get; set; } = FixedDisplay.SystemSetting;
 
         /// <summary>96 × the window's content scale: monitors' physical sizes are often reported wrongly.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sombrix.Platform.Rendering;
 using Sombrix.Platform.Runtime;
+using Sombrix.Playback.Ambient;
 using Sombrix.Playback.Flow;
 using Sombrix.Playback.Placement;
 
@@ -81,6 +82,7 @@ public sealed class SessionPlayerScene : SceneDefinition
         var presenters = PresenterRig.Build(effectRoot, camera);
         effectRoot.AddComponent<FxPositionManager>(m => m.FxRootObject = effectRoot);
         effectRoot.AddComponent<PositionHandler>();
+        effectRoot.AddComponent<SleepManager>();
         presenters.HypnoScript.UseHardcodedSessionText = false;
         presenters.HypnoScript.StartOnAwake = false;
 
