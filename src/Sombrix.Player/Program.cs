@@ -90,7 +90,6 @@ internal static class Program
     {
         var hub = new HubScene();
         hub.Screens.Add(Library.LibraryScreen.Screen);
-        hub.Screens.Add(BuiltInSessionsScreen.Screen);
         hub.Screens.Add(Library.Import.ImportHubScreen.Screen);
         hub.ShellScreens.Add(SettingsScreen.Screen);
         hub.ShellScreens.Add(HealthInfoScreen.Screen);

@@ -42,6 +42,9 @@ public sealed class HeadlessHostOptions
 
     /// <summary>Runs before the first frame (register scenes, build the base objects).</summary>
     public Action<Engine>? Setup { get; init; }
+
+    /// <summary>The operating system the engine reports; the machine's own when null.</summary>
+    public RuntimePlatform? Platform { get; init; }
 }
 
 /// <summary>
@@ -89,6 +92,7 @@ public sealed class HeadlessHost : IDisposable, INestedFrameHost
             Analytics = Analytics,
             Preferences = options.InMemoryPreferences ? PreferenceStore.InMemory() : null,
             WebHandler = options.WebHandler,
+            Platform = options.Platform,
         });
         GoogleVr.Dispatcher ??= Engine.Dispatcher;
         Android.Dispatcher ??= Engine.Dispatcher;

@@ -3,6 +3,7 @@ using Sombrix.Platform.Rendering;
 using Sombrix.Platform.Runtime;
 using Sombrix.Platform.UI;
 using Sombrix.Playback.Scenes;
+using Sombrix.Player.Shell;
 
 namespace Sombrix.Player.Flow;
 
@@ -13,6 +14,29 @@ public sealed class SplashScene : SceneDefinition
 
     /// <summary>The line under the title.</summary>
     public const string Tagline = "Relaxation sessions with light, sound and words";
+
+    /// <summary>
+    /// The flat-screen / VR choice of phone builds: only on Android, where the chooser asks when
+    /// the player was opened as an ordinary app.
+    /// </summary>
+    public static ZupGvrManager BuildModeChoice(Scene scene)
+    {
+        var android = scene.CreateObject("GoogleVrModeChoice");
+        android.AddComponent<PlatformDependentObject>(p => p.platformFilterMask = [RuntimePlatform.Android]);
+        var panel = VrPanel.Create(android, "CardboardModeChoice", new Vector3(0, 1.35f, 1.6f),
+            new VrPanelOptions { Size = new Vector2(1.2f, 0.55f) });
+        panel.AddTitle("How do you want to watch?");
+        var row = panel.AddRow(name: "Choices");
+        ZupGvrManager? chooser = null;
+        VrPanel.Button(row.SceneObject, "On the screen", () => chooser?.OnClicked2D(), "2D");
+        VrPanel.Button(row.SceneObject, "In VR", () => chooser?.OnClickedVR(), "VR");
+        foreach (var child in row.SceneObject.Transform.Children)
+            Platform.UI.UIRect.Of(child.SceneObject).PreferredWidth = 255;
+        panel.Root.SetActive(false);
+        // A child of the filtered object: elsewhere it never wakes, so it never holds the splash.
+        chooser = android.CreateChild("ZupGvrManager").AddComponent<ZupGvrManager>(m => m.cardboardModeChoiceObject = panel.Root);
+        return chooser;
+    }
 
     public override void Build(Scene scene, Engine engine)
     {
@@ -50,6 +74,7 @@ public sealed class SplashScene : SceneDefinition
         version.SceneObject.AddComponent<VersionInfo>(v => v.targetLabel = version);
 
         scene.CreateObject("Splashscreen").AddComponent<Splashscreen>(s => s.OverallCanvasGroup = group);
+        BuildModeChoice(scene);
     }
 }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Sombrix.Platform.Logging;
 using Sombrix.Platform.Rendering;
 using Sombrix.Platform.Runtime;
+using Sombrix.Playback.Ambient;
 using Sombrix.Playback.Scenes;
 using Sombrix.Player.Shell;
 
@@ -32,9 +33,6 @@ public sealed class HubScene : SceneDefinition
     /// <summary>Horizontal coverage on the flat screen: 54° vertically at 16:9.</summary>
     public const float FlatScreenCoverage = 96;
 
-    /// <summary>The calm background of the hub's view.</summary>
-    public static readonly Color BackgroundColor = new(0.05f, 0.06f, 0.09f);
-
     /// <summary>The screens that get a main-menu button each, in order.</summary>
     public List<HubScreen> Screens { get; } = [];
 
@@ -51,9 +49,11 @@ public sealed class HubScene : SceneDefinition
         {
             c.FieldOfView = 60;
             c.ClearFlags = CameraClearFlags.SolidColor;
-            c.BackgroundColor = BackgroundColor;
+            c.BackgroundColor = HubBackdrop.SkyColor;
         });
         viewpoint.AddComponent<ZupCameraConfig>(c => c.nonVrDependentFov = FlatScreenCoverage);
+        // The calm world behind the screens, made for an eye 1.6 m above its origin.
+        engine.Instantiate(HubBackdrop.Template);
 
         var menuObject = scene.CreateObject("HubMenu");
         menuObject.Transform.Position = ViewpointPosition + new Vector3(0, 0, PanelDistance);

@@ -92,10 +92,11 @@ public class HubTests
         using var rig = new PlayerRig(prefs: p => p.SetInt(SettingsUiManager.startWithWarningPrefString, 0));
         var captions = rig.Menu.MainMenuRoot!.GetComponentsInChildren<VrUGuiButton>().Select(b => b.GetComponentInChildren<UILabel>()!.Text).ToList();
         Assert.Equal([Sombrix.Player.Library.LibraryScreen.Caption, HealthInfoScreen.Caption, "Quit"], captions.Take(1).Concat(captions.Skip(captions.Count - 2)));
-        Assert.False(rig.Menu.FindRoot(BuiltInSessionsScreen.RootName)!.ActiveSelf);
+        var library = Sombrix.Player.Library.LibraryScreen.RootName;
+        Assert.False(rig.Menu.FindRoot(library)!.ActiveSelf);
 
-        rig.Button("Sessions").Activate();
-        Assert.Equal(BuiltInSessionsScreen.RootName, rig.Menu.CurrentScreen!.Name);
+        rig.Button(Sombrix.Player.Library.LibraryScreen.Caption).Activate();
+        Assert.Equal(library, rig.Menu.CurrentScreen!.Name);
         Assert.False(rig.Menu.MainMenuRoot.ActiveSelf);
         Assert.Throws<ArgumentException>(() => new HubScreen("Library", "Library", _ => { }));
     }
@@ -111,12 +112,11 @@ public class HubTests
         Assert.Same(first, second);
         Assert.Null(second.sessionfile);
 
-        GeneralManager.Find(rig.Engine)!.overrideIsSet = true;
-        rig.Button("Sessions").Activate();
-        rig.Button("BrainwaveSession").Activate();
-        rig.Button("BrainwaveSession").Activate();
-        Assert.False(GeneralManager.Find(rig.Engine)!.overrideIsSet);
-        Assert.Same(BuiltInSessionsScreen.BrainwaveSession, second.mindMassageTemplate);
+        var massage = new Template("Massage", root => root.AddComponent<MindMassage>(m => m.BrainSyncSequence =
+            [new BrainSyncSequenceStage { BaseFrequency = 180, Intensity = 1, TargetFrequency = 8, LengthInSeconds = 30, TimeToReachTarget = 5 }]));
+        hub.LoadPlayer(massage);
+        hub.LoadPlayer("/somewhere/else.zupcore");
+        Assert.Same(massage, second.mindMassageTemplate);
         Assert.Null(second.sessionfile);
         rig.Finish();
         Assert.Equal(SessionPlayerScene.SceneName, rig.Flow.currentScene);

@@ -45,7 +45,8 @@ public sealed class WholeRoadTests
         // It plays: the audio reaches the output and the script's first line shows.
         rig.HubScenes.LoadPlayer(first.Session.filename);
         SessionManager? runner = null;
-        Assert.True(rig.Host.RunUntil(() => (runner = rig.Engine.Scenes.FindObjectOfType<SessionManager>()) is { sessionRunning: true }, 60 * 15));
+        // The audio file is read on a worker: frames must leave it time, as paced frames do.
+        Assert.True(rig.Host.RunUntilBackground(() => (runner = rig.Engine.Scenes.FindObjectOfType<SessionManager>()) is { sessionRunning: true }, TimeSpan.FromSeconds(60)));
         Assert.True(rig.Host.RunUntil(() => runner!.HypnoScript?.HypnoText?.Text == AuthoredArchive.FirstLine, 60 * 3));
         rig.Host.RunSeconds(0.5);
         Assert.True(runner!.AudioFile!.isPlaying);
