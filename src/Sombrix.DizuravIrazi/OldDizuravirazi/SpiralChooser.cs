@@ -32,7 +32,7 @@ public sealed class SpiralChooser : Component
     public Texture2D? noneSpiralSprite;
 
     /// <summary>The caption shown under the none picture.</summary>
-    public const string NoneCaption = "Player's default";
+    public const string NoneCaption = "None chosen: the player shows its default";
 
     /// <summary>The next spiral (wrapping to the first; from none the first), stored in the session.</summary>
     public void NextSpiral() => Step(+1);

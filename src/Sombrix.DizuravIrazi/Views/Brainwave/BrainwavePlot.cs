@@ -17,8 +17,8 @@ public sealed class BrainwavePlot : Component
     /// <summary>Shown instead of the plot when no stimulus is on.</summary>
     public const string NoStimulusNote = "Switch on binaural beats, the slow strobe or isochronic tones to see the brainwave frequency over the session.";
 
-    private const int PlotWidth = 720;
-    private const int PlotHeight = 150;
+    private const int PlotWidth = 1024;
+    private const int PlotHeight = 256;
     private const int SamplesPerColumn = 4;
 
     public UIImage? image;
@@ -26,11 +26,13 @@ public sealed class BrainwavePlot : Component
     public UILabel? axisLabel;
     public UILabel[] timeLabels = [];
     public UILabel[] stageLabels = [];
+    public UIRect? stageRow;
 
     private readonly byte[] _pixels = new byte[PlotWidth * PlotHeight * 4];
     private Texture2D? _texture;
     private Session.MindSyncSettings? _settings;
     private string _drawnKey = "";
+    private float _labelsWidth = -1;
 
     /// <summary>The last trace drawn; null while no stimulus is on.</summary>
     public BrainwaveTrace? Trace { get; private set; }
@@ -61,6 +63,13 @@ public sealed class BrainwavePlot : Component
     protected override void OnEnable() => Redraw();
 
     protected override void OnDestroy() => EventBus.Instance.Unregister(this);
+
+    // The stage names are placed in canvas units, so they follow the plot's width once it is laid out.
+    protected override void LateUpdate()
+    {
+        if (Trace != null && stageRow != null && stageRow.Width != _labelsWidth)
+            PlaceStageLabels(Trace);
+    }
 
     private void Redraw()
     {
@@ -128,17 +137,37 @@ public sealed class BrainwavePlot : Component
             var t = trace.Length * i / Math.Max(1, timeLabels.Length - 1);
             timeLabels[i].Text = TimeText(t);
         }
-        for (var i = 0; i < stageLabels.Length; i++)
+        PlaceStageLabels(trace);
+    }
+
+    // The phases worth naming, each over the part of the plot where it begins; a name that would
+    // run into the one before it is left out, one near the right edge ends at the edge.
+    private void PlaceStageLabels(BrainwaveTrace trace)
+    {
+        var width = stageRow?.Width ?? 0;
+        _labelsWidth = width;
+        var next = 0;
+        var lastEnd = float.MinValue;
+        foreach (var (time, name) in trace.Stages)
         {
-            var label = stageLabels[i];
-            var shown = i < trace.Stages.Count;
-            label.SceneObject.SetActive(shown);
-            if (!shown)
+            if (name is "Start" or "Fade-out" || next >= stageLabels.Length)
                 continue;
-            var (time, name) = trace.Stages[i];
+            var label = stageLabels[next];
+            var textWidth = name.Length * label.EffectiveFontSize * 0.62f + 6;
+            var x = (float)(time / trace.Length) * width;
+            if (width > 0)
+                x = MathF.Min(x, width - textWidth);
+            if (x < lastEnd)
+                continue;
+            lastEnd = x + textWidth;
             label.Text = name;
-            label.Area.AnchorMin = label.Area.AnchorMax = new System.Numerics.Vector2((float)(time / trace.Length), 0);
+            label.Area.AnchorMin = label.Area.AnchorMax = System.Numerics.Vector2.Zero;
+            label.Area.AnchoredPosition = new System.Numerics.Vector2(x + 3, 0);
+            label.SceneObject.SetActive(true);
+            next++;
         }
+        for (var i = next; i < stageLabels.Length; i++)
+            stageLabels[i].SceneObject.SetActive(false);
     }
 
     private static string TimeText(double seconds)
@@ -152,7 +181,7 @@ public sealed class BrainwavePlot : Component
         if (!(max > 0))
             return 1;
         var magnitude = MathF.Pow(10, MathF.Floor(MathF.Log10(max)));
-        foreach (var m in new[] { 1f, 2f, 2.5f, 5f, 10f })
+        foreach (var m in new[] { 1f, 1.5f, 2f, 2.5f, 3f, 4f, 5f, 6f, 8f, 10f })
         {
             if (m * magnitude >= max * 1.1f)
                 return m * magnitude;

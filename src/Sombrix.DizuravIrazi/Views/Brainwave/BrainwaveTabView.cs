@@ -124,6 +124,7 @@ public static class BrainwaveTabView
             p.axisLabel = axis;
             p.timeLabels = times;
             p.stageLabels = stages;
+            p.stageRow = stageRow;
         });
     }
 

@@ -15,7 +15,8 @@ namespace Sombrix.DizuravIrazi.Views.Pictures;
 public sealed class PictureSubliminalsViewFlat : DatabindingViewBehavior
 {
     public const string AddDialogTitle = "Add Picture(s)";
-    public const string EmptyListText = "No pictures yet: add PNG or JPEG pictures, or drop them on the window.";
+    public const string EmptyListText = "No pictures yet.";
+    public const string AddHint = "PNG or JPEG pictures; they can also be dropped on the window.";
 
     public PictureSubliminalsViewModel? viewModel;
 
@@ -40,6 +41,10 @@ public sealed class PictureSubliminalsViewFlat : DatabindingViewBehavior
         buttons.Area.StretchWidth(0, theme.ControlHeight);
         var add = EditorWidgets.Button(buttons.SceneObject, "Add Picture(s)…", ButtonStyle.Primary, "Add pictures");
         var remove = EditorWidgets.Button(buttons.SceneObject, "Remove", name: "Remove picture");
+        var hint = Widgets.Label(buttons.SceneObject, AddHint, theme.FontSizeSmall, name: "Add hint");
+        hint.Color = theme.TextMuted;
+        hint.Ellipsis = true;
+        hint.Area.PreferredWidth = 420;
         var list = Widgets.IconList(content, "Pictures");
         list.Area.Stretch(0, theme.ControlHeight + theme.Spacing, 0, 0);
         list.Area.AnchorMax = new Vector2(0.58f, 1);

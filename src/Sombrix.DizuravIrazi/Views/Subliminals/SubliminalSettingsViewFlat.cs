@@ -54,13 +54,13 @@ public sealed class SubliminalSettingsViewFlat : DatabindingViewBehavior
         var panel = Widgets.Panel(parent, title, theme.Control, outline: true);
         var p = panel.SceneObject;
         var heading = Widgets.Label(p, title, theme.FontSizeTitle, name: "Heading");
-        heading.Area.StretchWidth(theme.Spacing, 26, theme.SpacingLarge, theme.SpacingLarge);
+        heading.Area.StretchWidth(theme.SpacingSmall + 2, 26, theme.SpacingLarge, theme.SpacingLarge);
         var hintLabel = Widgets.Label(p, hint, wrap: true, name: "Hint");
         hintLabel.Color = theme.TextMuted;
         hintLabel.Area.Stretch(theme.SpacingLarge, 44, theme.SpacingLarge, theme.SpacingLarge);
-        var content = Widgets.Container(p, "Inputs").Stretch(theme.SpacingLarge, 42, theme.SpacingLarge, theme.Spacing);
+        var content = Widgets.Container(p, "Inputs").Stretch(theme.SpacingLarge, 38, theme.SpacingLarge, theme.SpacingSmall);
         var inputs = new UIInputField[Rows.Length];
-        var rowHeight = theme.ControlHeight + theme.SpacingSmall;
+        var rowHeight = theme.ControlHeight + 2;
         for (var i = 0; i < Rows.Length; i++)
         {
             var (caption, unit) = Rows[i];

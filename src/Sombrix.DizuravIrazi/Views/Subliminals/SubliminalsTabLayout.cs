@@ -9,7 +9,7 @@ public static class SubliminalsTabLayout
     public const string TextHint = "Appears with the first text subliminal.";
     public const string PictureHint = "Appears with the first picture (PICTURES tab).";
 
-    private const float TextHeight = 96;
+    private const float TextHeight = 76;
 
     public static void Build(SceneObject content)
     {
