@@ -14,7 +14,8 @@ namespace Sombrix.Benchmarks.Playback;
 /// Frame times of the session scene in a 1280×720 window on this machine's renderer, with the
 /// built-in script, eight text subliminals on screen at once and the strobe running, frames
 /// not held back by v-sync or a frame-rate target, in the player's own window settings; an
-/// empty scene in the same window is the floor. The goal is the 60 Hz frame budget.
+/// empty scene in the same window is the floor, and the session with its menu open is measured
+/// after it. The goal is the 60 Hz frame budget.
 /// </summary>
 /// <remarks>`xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Sombrix.Benchmarks -- session-frames`</remarks>
 internal static class SessionFrameTimeMeasurement
@@ -66,10 +67,18 @@ internal static class SessionFrameTimeMeasurement
 
             var shown = 0L;
             var session = Measure(window, () => shown += texts.SublimTexts?.Count(t => t.Opacity > 0.01f) ?? 0);
+            // The same with the in-session menu open and the pointer on.
+            var menu = engine.Scenes.FindObjectOfType<Sombrix.Player.Shell.MenuManager>()!;
+            menu.OpenMenu();
+            while (!menu.isMenuOpen)
+                window.Step();
+            var withMenu = Measure(window, null);
             var c = CultureInfo.InvariantCulture;
             Console.WriteLine(string.Create(c, $"1280x720; session scene with a pool of {texts.SublimTexts?.Count ?? 0} text subliminals ({shown / (double)session.Frames:F1} on screen on average), strobe {(runner.MindSyncManager!.blinker!.TurnedOn ? "on" : "off")}, script line {runner.HypnoScript!.currentLineIndex}"));
             Console.WriteLine("empty scene   " + empty.Describe());
             Console.WriteLine("session scene " + session.Describe());
+            Console.WriteLine("menu open     " + withMenu.Describe());
+            Console.WriteLine(string.Create(c, $"menu open/session mean {withMenu.Mean / session.Mean:F2}x; {1000 / withMenu.Mean:F0} frames per second on average with the menu open"));
             Console.WriteLine(string.Create(c, $"session/empty mean {session.Mean / empty.Mean:F2}x; {1000 / session.Mean:F0} frames per second on average, 60 fps budget 16.67 ms = {16.667 / session.Mean:F1}x the mean, {16.667 / session.P99:F1}x the 99th percentile"));
             engine.Shutdown();
             return 0;

@@ -33,12 +33,13 @@ public sealed class PlayerBaseScene : SceneDefinition
     public override void Build(Scene scene, Engine engine)
     {
         PlayerInput.Bind(engine);
-        scene.CreateObject("ZupVrManager").AddComponent<ZupVrManager>(m => m.controllerFadeOutSeconds = 30);
+        var vr = scene.CreateObject("ZupVrManager").AddComponent<ZupVrManager>(m => m.controllerFadeOutSeconds = 30);
         scene.CreateObject("GeneralManager").AddComponent<GeneralManager>();
         scene.CreateObject("GeneralTracker").AddComponent<GeneralTracker>();
         scene.CreateObject("FullScreenKey").AddComponent<FullScreenKey>();
         var pointer = BuildRig(scene);
         var rig = pointer.Transform.Root.SceneObject;
+        (vr.LeftRemote, vr.RightRemote) = BuildHands(rig);
 
         var camera = rig.CreateChild("Main Camera");
         camera.Tag = Camera.MainCameraTag;
@@ -72,11 +73,31 @@ public sealed class PlayerBaseScene : SceneDefinition
         var rig = scene.CreateObject(RigName);
         var pointer = rig.CreateChild("GazePointer");
         var raycaster = pointer.AddComponent<UIRaycaster>(r => r.IncludeNonInteractable = true);
-        return pointer.AddComponent<Staredown>(s =>
+        var staredown = pointer.AddComponent<Staredown>(s =>
         {
             s.CuiRaycaster = raycaster;
             s.useExperimentalKeyboardControl = true;
+            // The reticle rests just in front of what the ray hits.
+            s.InFrontModifier = 0.01f;
         });
+        PointerArt.Attach(staredown);
+        return staredown;
+    }
+
+    /// <summary>The two hand models under the rig, each following its tracked hand, hidden until the VR manager shows them.</summary>
+    public static (VrHandRepresentation Left, VrHandRepresentation Right) BuildHands(SceneObject rig)
+    {
+        ArgumentNullException.ThrowIfNull(rig);
+        return (Hand(rig, "LeftHand", XrNode.LeftHand), Hand(rig, "RightHand", XrNode.RightHand));
+    }
+
+    private static VrHandRepresentation Hand(SceneObject rig, string name, XrNode node)
+    {
+        var hand = rig.CreateChild(name);
+        hand.AddComponent<TrackedPoseDriver>(d => d.Node = node);
+        var fallback = VrHandRepresentation.BuildFallbackController(hand);
+        fallback.SetActive(false);
+        return hand.AddComponent<VrHandRepresentation>(h => h.FallbackRemoteRoot = fallback);
     }
 
     private static ViewOverlay Overlay(SceneObject camera, string name, float distance, Color color, bool spinner)

@@ -498,7 +498,15 @@ public sealed class Staredown : Component, IGazePointer, iSettingsDependency
             if (Laser.ActiveSelf != show)
                 Laser.SetActive(show);
             if (show)
-                Laser.Transform.Position = Pointer?.Transform.Position ?? hit.Point;
+            {
+                var end = Pointer?.Transform.Position ?? hit.Point;
+                Laser.Transform.Position = end;
+                if (Laser.GetComponent<LineRenderer>() is { } line)
+                {
+                    line.SetPosition(0, Transform.Position);
+                    line.SetPosition(1, end);
+                }
+            }
         }
     }
 
