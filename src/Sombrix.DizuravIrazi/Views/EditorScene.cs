@@ -122,6 +122,8 @@ public sealed class EditorScene : SceneDefinition
             iconView.showStatus = main.ShowStatus;
         if (picturesView is not null)
             picturesView.showStatus = main.ShowStatus;
+        if (tabsManager.TextContent!.GetComponentInChildren<Script.TextScriptViewModel>(includeInactive: true) is { } script)
+            main.mainViewModel.saveRemark = () => script.HasError ? Script.TextScriptViewModel.SavedLastValidScriptText : "";
         return new EditorWindow(canvas, main, ribbon, summary, tabsManager);
     }
 

@@ -50,6 +50,9 @@ public sealed class MainViewModel
         }
     }
 
+    /// <summary>A remark added to the status of a successful save (the text script's state); empty for none.</summary>
+    public Func<string>? saveRemark;
+
     /// <summary>True when the session changed since the last New, Load, Save or Save As.</summary>
     public bool ChangedSinceFileOperation { get; private set; }
 
@@ -191,7 +194,8 @@ public sealed class MainViewModel
     private bool Report(bool saved, string path)
     {
         var name = Path.GetFileName(path);
-        mainView?.ShowStatus(saved ? "Saved " + name + "." : "Could not save " + name + "; the previous archive is unchanged.");
+        var remark = saved ? saveRemark?.Invoke() ?? "" : "";
+        mainView?.ShowStatus(saved ? "Saved " + name + "." + (remark.Length > 0 ? " " + remark : "") : "Could not save " + name + "; the previous archive is unchanged.");
         return saved;
     }
 }

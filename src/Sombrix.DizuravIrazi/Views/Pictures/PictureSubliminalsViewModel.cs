@@ -104,7 +104,8 @@ public sealed class PictureSubliminalsViewModel : DatabindingViewModelBehavior
         UpdateAllValues();
     }
 
-    public override void UpdateAllValues() => UpdateValue(KEY_PICTURE_SUBLIMINALS, spriteList.ToArray());
+    /// <summary>Announces the pictures as thumbnails for the grid; <see cref="spriteList"/> keeps the pictures themselves.</summary>
+    public override void UpdateAllValues() => UpdateValue(KEY_PICTURE_SUBLIMINALS, spriteList.Select(PictureThumbnails.For).ToArray());
 
     public void OnEvent(CurrentSessionModel.SessionLoadedEvent e) => ReloadFromSession();
 

@@ -16,6 +16,9 @@ public sealed class TextScriptViewModel : Component
     public const string textLengthEmpty = TextScriptValidator.textLengthEmpty;
     public const string textLengthError = TextScriptValidator.textLengthError;
 
+    /// <summary>Said after a save while the script field holds an error.</summary>
+    public const string SavedLastValidScriptText = "The text script has an error: its last valid version was saved.";
+
     private const string StartTimeSeparator = " | ";
 
     private string _textScript = "";

@@ -1,0 +1,77 @@
+using Sombrix.DizuravIrazi.Views.Brainwave;
+using Sombrix.DizuravIrazi.Views.Pictures;
+using Sombrix.DizuravIrazi.Views.Script;
+using Sombrix.Sessions;
+using Sombrix.Testing;
+using static Sombrix.DizuravIrazi.Views.FeaturesTabManager;
+
+namespace Sombrix.DizuravIrazi.Tests.Views;
+
+/// <summary>The tabs inside the whole editor window: saving, dropping and the steady frames.</summary>
+[Collection(SessionModelCollection.Name)]
+public sealed class EditorTabsTests : IDisposable
+{
+    private readonly EditorFixture _f = new();
+
+    public EditorTabsTests() => _f.Do(_f.Main.OnButtonNewSession);
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void Saving_while_the_script_has_an_error_keeps_its_last_valid_version_and_says_so()
+    {
+        _f.Do(() => _f.Tabs.SetTab(FeatureTab.TEXT));
+        var script = _f.View<TextScriptView>(FeatureTab.TEXT);
+        script.scriptInput!.Text = "0 | 5 | Relax";
+        script.scriptInput.Text = "0 | 5 | Relax\n3 | 1 | Overlap";
+        var archive = _f.UserFile("faulty.zup");
+
+        _f.ChooseFile(archive).Do(() => _f.Main.OnButtonSaveAs());
+
+        Assert.Equal("Saved faulty.zup. " + TextScriptViewModel.SavedLastValidScriptText, _f.Main.StatusText);
+        Assert.Equal("0 | 5 | Relax", CoreFileOf(archive).textScript);
+    }
+
+    [Fact]
+    public void Pictures_dropped_beside_the_icon_join_the_subliminal_pictures_and_their_tab_opens()
+    {
+        var big = TestFiles.Png(_f.UserFile("big.png"), 800, 400);
+        var small = TestFiles.Png(_f.UserFile("small.png"), 40, 40);
+
+        _f.Do(() => _f.Main.HandleDrop([big, small], new System.Numerics.Vector2(5, 5)));
+
+        Assert.Equal(FeatureTab.PICTURES, _f.Tabs.CurrentTab);
+        Assert.Equal("2 pictures added.", _f.Main.StatusText);
+        var view = _f.View<PictureSubliminalsViewFlat>(FeatureTab.PICTURES);
+        var grid = view.listViewIcons!.Items.ToDictionary(i => i.Name, i => i.Icon!);
+        // The grid draws thumbnails; the preview shows the picture itself.
+        Assert.InRange(grid["big.png"].Width, 96, PictureThumbnails.Size);
+        Assert.Equal(grid["big.png"].Width, 2 * grid["big.png"].Height);
+        Assert.Equal((40, 40), (grid["small.png"].Width, grid["small.png"].Height));
+        view.listViewIcons.Select(view.viewModel!.spriteList.FindIndex(p => p.Name == "big.png"));
+        Assert.Equal(800, view.previewImage!.Texture!.Width);
+    }
+
+    [Fact]
+    public void Steady_frames_of_the_brainwave_tab_with_its_plot_allocate_nothing()
+    {
+        CurrentSessionModel.MindSyncSettings = new Session.MindSyncSettings { UseBinauralBeats = true, ShouldOscillateInTrance = true, OscillationFrequencyRange = 1 };
+        _f.Do(() => _f.Tabs.SetTab(FeatureTab.BRAINWAVE_SYNCH));
+        var plot = _f.View<BrainwavePlot>(FeatureTab.BRAINWAVE_SYNCH);
+        _f.Host.RunFrames(30);
+        Assert.NotNull(plot.Trace);
+
+        Assert.Equal(0, Allocations.InSteadyState(() => _f.Host.RunFrames(60)));
+    }
+
+    private static Session_1_1 CoreFileOf(string archive)
+    {
+        using var zip = System.IO.Compression.ZipFile.OpenRead(archive);
+        var entry = zip.Entries.Single(e => e.FullName.EndsWith(".zupcore", StringComparison.Ordinal));
+        using var stream = new MemoryStream();
+        using (var s = entry.Open())
+            s.CopyTo(stream);
+        stream.Position = 0;
+        return CoreFile.Read(stream);
+    }
+}
