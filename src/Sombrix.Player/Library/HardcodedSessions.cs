@@ -14,11 +14,15 @@ public static class HardcodedSessions
 
     private static readonly Lazy<Sprite> s_spiralIcon = new(() => Draw("Welcome", SpiralPixel));
     private static readonly Lazy<Sprite> s_wavesIcon = new(() => Draw("Tones", WavesPixel));
+    private static readonly Lazy<Sprite> s_placeholder = new(() => Draw("No icon", PlaceholderPixel));
     private static readonly Lazy<float> s_scriptLength = new(BuiltInScriptLength);
 
     /// <summary>The template of the built-in brainwave session: the built-in sequence on a <see cref="MindMassage"/>.</summary>
     public static readonly Template ToneSessionTemplate = new("Alpha to Theta Tones", root =>
         root.AddComponent<MindMassage>(m => m.BrainSyncSequence = ToneSequence(ToneSessionLength)));
+
+    /// <summary>The picture shown for a session without an icon of its own: quiet rings on a slate tile.</summary>
+    public static Texture2D PlaceholderIcon => s_placeholder.Value.Texture;
 
     /// <summary>New entries for the built-in sessions, in their order.</summary>
     public static List<SessionDescriptor> Create() =>
@@ -144,6 +148,17 @@ public static class HardcodedSessions
         var g = Lerp(0.20f, 0.95f, line);
         var b = Lerp(0.26f, 0.92f, line);
         return (r, g, b, tile);
+    }
+
+    private static (float, float, float, float) PlaceholderPixel(float u, float v)
+    {
+        var tile = RoundedTile(u, v);
+        var radius = MathF.Sqrt(u * u + v * v);
+        var rings = 0f;
+        foreach (var r in new[] { 0.18f, 0.42f, 0.66f })
+            rings = MathF.Max(rings, 1 - Smooth(0.012f, 0.04f, MathF.Abs(radius - r)));
+        var g = Lerp(0.17f, 0.42f, rings);
+        return (g, g * 1.04f, g * 1.15f, tile);
     }
 
     private static float RoundedTile(float u, float v)

@@ -44,7 +44,7 @@ public sealed class SessionDeleteInfoPresenter : Component
         if (titleText != null)
             titleText.Text = descriptor.Title;
         if (iconImage != null)
-            iconImage.Texture = descriptor.Icon?.Texture;
+            iconImage.Texture = descriptor.Icon?.Texture ?? HardcodedSessions.PlaceholderIcon;
         filename = descriptor.filename;
         isStandAloneScene = descriptor.isStandAloneScene;
         OnShown.Invoke(descriptor);

@@ -77,7 +77,7 @@ public sealed class SessionInfoPresenter : Component
         SetText(titleText, descriptor.Title);
         SetText(descriptionText, descriptor.Description);
         if (iconImage != null)
-            iconImage.Texture = descriptor.Icon?.Texture;
+            iconImage.Texture = descriptor.Icon?.Texture ?? HardcodedSessions.PlaceholderIcon;
         filename = descriptor.filename;
         isStandAloneScene = descriptor.isStandAloneScene;
 

@@ -209,7 +209,7 @@ public sealed class SessionListHandler : Component
         container.session = descriptor;
         container.InfoPresenter = InfoPresenter;
         if (item.Transform.Find("Image")?.SceneObject.GetComponent<UIImage>() is { } image)
-            image.Texture = descriptor.Icon?.Texture;
+            image.Texture = descriptor.Icon?.Texture ?? HardcodedSessions.PlaceholderIcon;
         if (item.GetComponentInChildren<UILabel>(includeInactive: true) is { } title)
             title.Text = descriptor.Title;
         if (item.Transform.Find("Detail")?.SceneObject.GetComponent<UILabel>() is { } detail)
