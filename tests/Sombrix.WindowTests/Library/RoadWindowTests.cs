@@ -145,8 +145,14 @@ public class RoadWindowTests
         Assert.Equal(20, runner.sessionLength, 1);
         w.Frame("road-session", frames: 60 * 5);
 
-        // Leaving the session lands on the hub's main menu, from where the library is one key away.
+        // Escape opens the in-session menu; its Quit leaves the session for the hub's main menu,
+        // from where the library is one key away.
         Press(w, "Escape");
+        var sessionMenu = e.Scenes.FindObjectOfType<MenuManager>()!;
+        WaitFor(w, () => sessionMenu.isMenuOpen && !sessionMenu.isMenuTransitioning, "the in-session menu did not open", 60 * 5);
+        KeyTo(w, sessionMenu.MenuObject!.GetComponentsInChildren<VrUGuiButton>().Single(b => b.Name == "Quit"), "Down");
+        w.Frame("road-session-menu", frames: 5);
+        Press(w, "Return");
         WaitFor(w, () => HubMenuManager.Find(e) is { IsOnMainMenu: true }, "the player did not come back to the hub's main menu", 60 * 20);
         w.Frame("road-back-in-hub", frames: 30);
 
