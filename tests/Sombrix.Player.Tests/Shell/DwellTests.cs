@@ -137,17 +137,39 @@ public class DwellTests
     }
 
     [Fact]
-    public void A_current_element_destroyed_with_its_scene_is_dropped_uncalled()
+    public void A_current_element_destroyed_with_its_panel_is_dropped_uncalled()
     {
-        using var rig = Rig(out var play, out _, out _);
-        var left = 0;
-        rig.LookAt(play);
+        RecordingElement? element = null;
+        using var rig = new PanelRig(p =>
+        {
+            var image = Sombrix.Platform.UI.Widgets.Panel(p.Column.SceneObject, "Recorder");
+            image.Area.PreferredHeight = 60;
+            element = image.SceneObject.AddComponent<RecordingElement>();
+        }, ray: true, xr: Vive());
+        rig.LookAt(element!);
         rig.Host.RunSeconds(0.5);
-        var watcher = play.SceneObject.AddComponent<GazeLeftCounter>();
-        watcher.OnLeft = () => left++;
+        Assert.Same(element, rig.Pointer.currentVrGuiObject);
         rig.Host.Engine.Destroy(rig.Panel.Root);
         rig.Host.RunFrames(3);
         Assert.Null(rig.Pointer.currentVrGuiObject);
+        Assert.Equal(["enter"], element!.Calls);
+    }
+
+    [Fact]
+    public void A_disabled_toggle_logs_its_activation_and_changes_nothing()
+    {
+        VrUGuiToggle? toggle = null;
+        var changes = 0;
+        using var rig = new PanelRig(p => toggle = p.AddToggle("Loop", false, _ => changes++));
+        toggle!.IsDisabled = true;
+        toggle.Activate();
+        Assert.True(rig.Host.Log.Contains("Activate!"));
+        Assert.False(toggle.IsOn);
+        Assert.Equal(0, changes);
+        // Set from code: the check mark follows without a change event.
+        toggle.IsOn = true;
+        Assert.True(toggle.Graphic!.ActiveSelf);
+        Assert.Equal(0, changes);
     }
 
     [Theory]
@@ -165,8 +187,16 @@ public class DwellTests
         Assert.Equal(0, Allocations.InSteadyState(() => rig.Host.RunFrames(100)));
     }
 
-    private sealed class GazeLeftCounter : Sombrix.Platform.Runtime.Component
+    private sealed class RecordingElement : Sombrix.Platform.Runtime.Component, iVrGui
     {
-        public Action? OnLeft;
+        public List<string> Calls { get; } = [];
+
+        public void Activate() => Calls.Add("activate");
+
+        public void OnGazeEnter() => Calls.Add("enter");
+
+        public void OnGazeLeft() => Calls.Add("left");
+
+        public bool IsGazeActivatable() => true;
     }
 }
