@@ -6,6 +6,7 @@ using Sombrix.Platform.Rendering;
 using Sombrix.Platform.Storage;
 using Sombrix.Playback;
 using Sombrix.Playback.Scenes;
+using Sombrix.Playback.Spirals;
 using Sombrix.Sessions;
 
 namespace Sombrix.Benchmarks.Playback;
@@ -15,7 +16,9 @@ namespace Sombrix.Benchmarks.Playback;
 /// built-in script, eight text subliminals on screen at once and the strobe running, frames
 /// not held back by v-sync or a frame-rate target, in the player's own window settings; an
 /// empty scene in the same window is the floor, and the session with its menu open is measured
-/// after it. The goal is the 60 Hz frame budget.
+/// after it. Then each hypnotic visual of the session in turn (menu closed), against the calm
+/// spiral, with the bytes allocated per frame, and at the end the plain raylib loop of the
+/// render measurement. The goal is the 60 Hz frame budget.
 /// </summary>
 /// <remarks>`xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Sombrix.Benchmarks -- session-frames`</remarks>
 internal static class SessionFrameTimeMeasurement
@@ -80,6 +83,31 @@ internal static class SessionFrameTimeMeasurement
             Console.WriteLine("menu open     " + withMenu.Describe());
             Console.WriteLine(string.Create(c, $"menu open/session mean {withMenu.Mean / session.Mean:F2}x; {1000 / withMenu.Mean:F0} frames per second on average with the menu open"));
             Console.WriteLine(string.Create(c, $"session/empty mean {session.Mean / empty.Mean:F2}x; {1000 / session.Mean:F0} frames per second on average, 60 fps budget 16.67 ms = {16.667 / session.Mean:F1}x the mean, {16.667 / session.P99:F1}x the 99th percentile"));
+
+            // Every visual in the same session, one after another, each after two seconds of its animation.
+            menu.CloseMenu();
+            while (menu.IsMenuOpen)
+                window.Step();
+            var changer = runner.SpiralChanger!;
+            var visuals = new List<(string Name, Times Times)>();
+            foreach (var name in SpiralList.Names)
+            {
+                changer.SetSpiral(name);
+                var until = engine.Time.UnscaledElapsed + 2.5;
+                while (engine.Time.UnscaledElapsed < until)
+                    window.Step();
+                visuals.Add((name, Measure(window, null)));
+            }
+            var calm = visuals[0].Times;
+            Console.WriteLine("each visual in the session scene (mean, 99th percentile, against the calm spiral, bytes allocated per frame):");
+            foreach (var (name, t) in visuals)
+            {
+                Console.WriteLine(string.Create(c,
+                    $"  {name,-15} mean {t.Mean,6:F2} ms  99th {t.P99,6:F2} ms  {t.Mean / calm.Mean,5:F2}x calm (99th {t.P99 / calm.P99:F2}x)  {t.BytesPerFrame,6:F0} B/frame  {(t.P99 < 16.667 ? "holds 60 fps" : "misses 60 fps")}"));
+            }
+            window.Dispose();
+            var plain = Sombrix.Benchmarks.Rendering.RenderMeasurement.PlainReference(MeasuredFrames);
+            Console.WriteLine(string.Create(c, $"plain raylib reference scene (render's figure, same machine, 4x multisampled): mean {plain.MeanMs:F2} ms, 99th {plain.P99Ms:F2} ms; empty scene mean {empty.Mean:F2} ms"));
             engine.Shutdown();
             return 0;
         }
@@ -93,22 +121,26 @@ internal static class SessionFrameTimeMeasurement
     /// <summary>At least <see cref="MeasuredFrames"/> frames and ten seconds of them.</summary>
     private static Times Measure(WindowHost window, Action? perFrame)
     {
-        var times = new List<double>();
+        var times = new List<double>(MeasuredFrames * 4);
+        var allocated = 0L;
         var clock = new Stopwatch();
         var total = Stopwatch.StartNew();
         while (times.Count < MeasuredFrames || total.Elapsed.TotalSeconds < 10)
         {
+            var before = GC.GetAllocatedBytesForCurrentThread();
             clock.Restart();
             window.Step();
-            times.Add(clock.Elapsed.TotalMilliseconds);
+            var ms = clock.Elapsed.TotalMilliseconds;
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            times.Add(ms);
             perFrame?.Invoke();
         }
         times.Sort();
         var n = times.Count;
-        return new Times(n, times.Average(), times[n / 2], times[n * 95 / 100], times[n * 99 / 100], times[^1]);
+        return new Times(n, times.Average(), times[n / 2], times[n * 95 / 100], times[n * 99 / 100], times[^1], allocated / (double)n);
     }
 
-    private readonly record struct Times(int Frames, double Mean, double Median, double P95, double P99, double Worst)
+    private readonly record struct Times(int Frames, double Mean, double Median, double P95, double P99, double Worst, double BytesPerFrame)
     {
         public string Describe() => string.Create(CultureInfo.InvariantCulture,
             $"{Frames} frames: mean {Mean:F2} ms, median {Median:F2} ms, 95th {P95:F2} ms, 99th {P99:F2} ms, worst {Worst:F2} ms");

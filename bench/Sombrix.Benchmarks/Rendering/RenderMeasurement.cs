@@ -253,6 +253,13 @@ internal static class RenderMeasurement
         PaintCanvas(canvas.Commands, picture);
     }
 
+    /// <summary>The plain raylib loop over the reference scene, uncapped: its mean and 99th-percentile frame time in milliseconds (for other measurements to report beside theirs).</summary>
+    internal static (double MeanMs, double P99Ms) PlainReference(int frames)
+    {
+        var stats = RunPlain(frames);
+        return (stats.Mean * 1000, stats.P99 * 1000);
+    }
+
     // ---- The same primitives with raylib's calls, written out by hand ----
 
     private static unsafe FrameStats RunPlain(int frames, string? screenshot = null, int targetFrameRate = 100_000)
@@ -491,6 +498,8 @@ internal static class RenderMeasurement
         public double Mean => Frames == 0 ? 0 : _durations.Take(Frames).Average();
 
         public double P95 => Frames == 0 ? 0 : _durations.Take(Frames).Order().ElementAt((int)(Frames * 0.95));
+
+        public double P99 => Frames == 0 ? 0 : _durations.Take(Frames).Order().ElementAt((int)(Frames * 0.99));
 
         public double Fps => Frames == 0 ? 0 : Frames / _durations.Take(Frames).Sum();
 

@@ -151,10 +151,13 @@ internal sealed class ShaderCache : IDisposable
             Set(Cutoff, EffectiveCutoff(material));
             Set(Time, time);
             Set(Resolution, resolution);
-            foreach (var (uniform, value) in material.Floats)
-                Set(Location(uniform), value);
-            foreach (var (uniform, value) in material.Vectors)
-                Set(Location(uniform), value);
+            // Indexed: a foreach over the read-only lists would box their enumerators every draw.
+            var floats = material.Floats;
+            for (var i = 0; i < floats.Count; i++)
+                Set(Location(floats[i].Name), floats[i].Value);
+            var vectors = material.Vectors;
+            for (var i = 0; i < vectors.Count; i++)
+                Set(Location(vectors[i].Name), vectors[i].Value);
         }
     }
 

@@ -361,11 +361,11 @@ public static class SpiralList
                 emitter.AddComponent<ParticleEmitter>(p =>
                 {
                     p.EmissionRate = 30;
-                    p.Lifetime = 4.6f;
+                    p.Lifetime = 4.2f; // gone about 2.5 m before the eye, where the dots would be large and cost the most
                     p.StartSpeed = 2.3f;
                     p.SpreadAngle = 1.5f;
                     p.StartSize = 0.12f + 0.05f * t;
-                    p.EndSize = 0.30f + 0.12f * t;
+                    p.EndSize = 0.26f + 0.08f * t;
                     p.StartColor = Color.Lerp(new Color(0.55f, 0.62f, 0.95f), new Color(0.72f, 0.50f, 0.92f), t).WithAlpha(0.6f);
                     p.EndColor = new Color(0.45f, 0.40f, 0.85f, 0f);
                     p.MaxParticles = 160;
