@@ -93,6 +93,7 @@ internal static class Program
         hub.Screens.Add(Library.Import.ImportHubScreen.Screen);
         hub.ShellScreens.Add(SettingsScreen.Screen);
         hub.ShellScreens.Add(HealthInfoScreen.Screen);
+        hub.ShellScreens.Add(AboutScreen.Screen);
         return hub;
     }
 

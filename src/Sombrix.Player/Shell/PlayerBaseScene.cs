@@ -34,7 +34,9 @@ public sealed class PlayerBaseScene : SceneDefinition
     {
         PlayerInput.Bind(engine);
         var vr = scene.CreateObject("ZupVrManager").AddComponent<ZupVrManager>(m => m.controllerFadeOutSeconds = 30);
-        scene.CreateObject("GeneralManager").AddComponent<GeneralManager>();
+        var general = scene.CreateObject("GeneralManager");
+        general.AddComponent<GeneralManager>();
+        general.AddComponent<LegalTextDownload>();
         scene.CreateObject("GeneralTracker").AddComponent<GeneralTracker>();
         scene.CreateObject("FullScreenKey").AddComponent<FullScreenKey>();
         var pointer = BuildRig(scene);

@@ -30,5 +30,7 @@ public class HubWindowTests
         w.Frame("player-hub-menu", frames: 5);
         menu.ShowScreen(SettingsScreen.RootName);
         w.Frame("player-hub-settings", frames: 5);
+        menu.ShowScreen(AboutScreen.RootName);
+        w.Frame("player-hub-about", frames: 5);
     }
 }
