@@ -91,7 +91,8 @@ public class HubTests
     {
         using var rig = new PlayerRig(prefs: p => p.SetInt(SettingsUiManager.startWithWarningPrefString, 0));
         var captions = rig.Menu.MainMenuRoot!.GetComponentsInChildren<VrUGuiButton>().Select(b => b.GetComponentInChildren<UILabel>()!.Text).ToList();
-        Assert.Equal([Sombrix.Player.Library.LibraryScreen.Caption, HealthInfoScreen.Caption, "Quit"], captions.Take(1).Concat(captions.Skip(captions.Count - 2)));
+        Assert.Equal([Sombrix.Player.Library.LibraryScreen.Caption, SettingsScreen.Caption, HealthInfoScreen.Caption, AboutScreen.Caption, "Quit"],
+            captions.Take(1).Concat(captions.Skip(captions.Count - 4)));
         var library = Sombrix.Player.Library.LibraryScreen.RootName;
         Assert.False(rig.Menu.FindRoot(library)!.ActiveSelf);
 
