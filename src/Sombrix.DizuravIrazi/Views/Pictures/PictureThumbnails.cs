@@ -30,7 +30,7 @@ public static class PictureThumbnails
     }
 
     // A box filter over whole blocks of the source: every source pixel counts once.
-    private static Texture2D Shrink(Texture2D source)
+    internal static Texture2D Shrink(Texture2D source)
     {
         var step = (int)Math.Ceiling(Math.Max(source.Width, source.Height) / (double)Size);
         var w = Math.Max(1, source.Width / step);
