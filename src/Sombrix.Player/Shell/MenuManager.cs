@@ -62,6 +62,8 @@ public sealed class MenuManager : Component, ISessionMenu
     /// <summary>The desktop key that pauses and resumes (Space is a fire input there).</summary>
     public Key PauseKey = Key.P;
 
+    private iVrGui? _chosenBeforeRealign;
+    private int _restoreChoiceFrame = int.MaxValue;
     private SessionManager? _runner;
     private SessionPause? _pause;
     private int _shownPlayed = -1, _shownLength = -1;
@@ -204,6 +206,8 @@ public sealed class MenuManager : Component, ISessionMenu
 
     public void StartRealign()
     {
+        // The dimmed panel lets the pointer through and drops its choice; the keys get it back afterwards.
+        _chosenBeforeRealign = GazerObject is { lastSelectionThroughCursorNavigation: true } g ? g.currentVrGuiObject : null;
         Dim();
         TapToSetText?.SetActive(true);
         isRealigning = true;
@@ -225,6 +229,8 @@ public sealed class MenuManager : Component, ISessionMenu
         realignSafetyTimer = realignSafetyTime;
         Scenes.FindObjectOfType<FxPositionManager>()?.RealignSpiralToHead();
         SpecialHookEffect?.Stop();
+        // Given back in the next frame: the tap that ended the realignment must not press it.
+        _restoreChoiceFrame = Time.FrameCount + 1;
     }
 
     /// <summary>The magnet pull opens the menu when it is closed.</summary>
@@ -288,6 +294,8 @@ public sealed class MenuManager : Component, ISessionMenu
             realignSafetyTimer -= Time.UnscaledDeltaTime;
         if (isMenuOpen || isMenuTransitioning)
             UpdateTimeLabel();
+        if (Time.FrameCount >= _restoreChoiceFrame)
+            RestoreChoice();
         if (Pause is { } pause && pause.IsPaused != _shownPaused)
             UpdatePauseCaption();
         if (Input.GetKeyDown(PauseKey) && vrManager is not { CurrentVrPlatform: not VrPlatform.NONE })
@@ -316,6 +324,14 @@ public sealed class MenuManager : Component, ISessionMenu
     }
 
     protected override void OnDestroy() => CardboardMagnetSensor.OnCardboardTrigger -= OnCardBoardTrigger;
+
+    private void RestoreChoice()
+    {
+        _restoreChoiceFrame = int.MaxValue;
+        if (!isRealigning && _chosenBeforeRealign is { } chosen && GazerObject is { isActivated: true } pointer && VrActivation.IsUsable(chosen))
+            pointer.SelectByKeyboard(chosen);
+        _chosenBeforeRealign = null;
+    }
 
     private void OnMenuOpened()
     {

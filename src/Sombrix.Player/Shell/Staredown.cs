@@ -442,8 +442,10 @@ public sealed class Staredown : Component, IGazePointer, iSettingsDependency
     private static UICanvas? CanvasOf(iVrGui element) =>
         element is Component c ? c.SceneObject.GetComponent<UIRect>()?.Canvas ?? c.GetComponentInParent<UICanvas>() : null;
 
-    private void SelectByKeyboard(iVrGui element)
+    /// <summary>Makes <paramref name="element"/> the current element as the keys would (it keeps the gaze-over look until the mouse moves).</summary>
+    public void SelectByKeyboard(iVrGui element)
     {
+        ArgumentNullException.ThrowIfNull(element);
         if (currentVrGuiObject == element)
         {
             lastSelectionThroughCursorNavigation = true;

@@ -24,6 +24,9 @@ public sealed record VrPanelOptions
     /// <summary>Draws the rounded panel behind the content.</summary>
     public bool Background { get; init; } = true;
 
+    /// <summary>Opacity of the background (a little of the scene shows through by default).</summary>
+    public float BackgroundAlpha { get; init; } = 0.94f;
+
     /// <summary>The look; <see cref="VrPanel.DefaultTheme"/> when null.</summary>
     public UITheme? Theme { get; init; }
 }
@@ -131,7 +134,7 @@ public sealed class VrPanel
         UIImage? background = null;
         if (options.Background)
         {
-            background = Widgets.Panel(obj, "Background", theme.Surface.WithAlpha(0.94f), theme.CornerRadius * 2, outline: true);
+            background = Widgets.Panel(obj, "Background", theme.Surface.WithAlpha(options.BackgroundAlpha), theme.CornerRadius * 2, outline: true);
             background.Area.Stretch();
         }
         var column = Widgets.Stack(obj, StackOrientation.Vertical, theme.Spacing, "Column");

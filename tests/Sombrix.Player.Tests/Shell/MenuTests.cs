@@ -124,6 +124,11 @@ public class MenuTests
         Assert.Equal(30, Maths.ToEuler(s.Effects.Transform.Rotation).Y, 1);
         Assert.True(s.Menu.isMenuOpen);
         Assert.Equal(1, realigns);
+        // The keys' choice is back on Realign (the tap that ended the realignment did not press it).
+        s.Host.Step();
+        Assert.Same(s.Menu.RealignButton, s.Pointer.currentVrGuiObject);
+        Assert.False(s.Menu.isRealigning);
+        Assert.Equal(1, realigns);
     }
 
     [Fact]

@@ -151,9 +151,10 @@ public class SessionMenuWindowTests
         run.Key("Return");
         Assert.False(run.Menu.isRealigning);
 
-        // The realignment dropped the choice (the panel was click-through): the keys start again at the top.
-        foreach (var _ in Enumerable.Range(0, 5))
-            run.Key("s");
+        // The keys' choice comes back on Realign after the realignment.
+        Assert.Equal("Realign", ((Component)Staredown.Find(run.Engine)!.currentVrGuiObject!).Name);
+        run.Key("s");
+        run.Key("s");
         Assert.Equal("Quit", ((Component)Staredown.Find(run.Engine)!.currentVrGuiObject!).Name);
         run.Key("Return");
         run.AssertBackInTheHub();
