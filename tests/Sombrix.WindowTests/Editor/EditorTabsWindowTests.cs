@@ -69,6 +69,14 @@ public class EditorTabsWindowTests
                 Window.Window.Step();
         }
 
+        /// <summary>A shortcut with Control held over a few frames, as a person's fingers do.</summary>
+        public void Control(string key)
+        {
+            XEvents.XDoToolWhileRunning(Window, "keydown", "ctrl");
+            XEvents.XDoToolWhileRunning(Window, "key", key);
+            XEvents.XDoToolWhileRunning(Window, "keyup", "ctrl");
+        }
+
         public void Dispose() => Window.Dispose();
     }
 
@@ -97,7 +105,7 @@ public class EditorTabsWindowTests
             TestFiles.Png(Path.Combine(temp.Path, name), 320, 200, 90);
         using var e = Open(1280, 800, temp.Path);
         Assert.Equal(20, e.Window.Engine.Time.TargetFrameRate);
-        e.Key("ctrl+n");
+        e.Control("n");
 
         // SUBLIMINALS: the timing panels wait for their first subliminal.
         e.Click(e.Parts.Tabs.SubliminalsTab!);
@@ -113,11 +121,11 @@ public class EditorTabsWindowTests
         Assert.Equal("relax\nlet go", CurrentSessionModel.TextSubliminals?.Subliminals);
         var opacity = textPanel.Opacity.input!;
         e.Click(opacity);
-        e.Key("ctrl+a");
+        e.Control("a");
         e.Type("1.5");
         Assert.True(opacity.Theme.Invalid == opacity.BackgroundColor, "opacity field \"" + opacity.Text + "\" focused " + opacity.IsFocused);
         e.Window.Frame("tabs-subliminals-invalid", frames: 3);
-        e.Key("ctrl+a");
+        e.Control("a");
         e.Type("0.5");
         e.Key("Tab");
         Assert.True(0.5f == CurrentSessionModel.TextSubliminalSettings!.MaxOpacity, "opacity field: \"" + opacity.Text + "\" focused " + opacity.IsFocused);
@@ -159,10 +167,10 @@ public class EditorTabsWindowTests
         e.Click(brainwave.BinauralBeatsToggle!);
         e.Click(brainwave.OscillateToggle!);
         e.Click(brainwave.OscillateRangeInput!);
-        e.Key("ctrl+a");
+        e.Control("a");
         e.Type("1.5");
         e.Click(brainwave.OscillateTimeInput!);
-        e.Key("ctrl+a");
+        e.Control("a");
         e.Type("20");
         var settings = CurrentSessionModel.MindSyncSettings!;
         Assert.True(settings.UseBinauralBeats && settings.ShouldOscillateInTrance);
@@ -177,12 +185,12 @@ public class EditorTabsWindowTests
         e.Window.Frame("tabs-spiral", frames: 3);
 
         // Save (the first save asks for a file), New, and load it again.
-        e.AnswerDialog(() => e.Key("ctrl+s"), "xdotool key ctrl+a; sleep 0.3; xdotool type --delay 60 made-in-tabs; sleep 0.3; xdotool key Return");
+        e.AnswerDialog(() => e.Control("s"), "xdotool keyup ctrl; sleep 0.2; xdotool keydown ctrl; sleep 0.2; xdotool key a; sleep 0.2; xdotool keyup ctrl; sleep 0.3; xdotool type --delay 60 made-in-tabs; sleep 0.3; xdotool key Return");
         var archive = Path.Combine(temp.Path, "made-in-tabs.zup");
         Assert.True(File.Exists(archive), "the archive was not written");
-        e.Key("ctrl+n");
+        e.Control("n");
         Assert.Null(CurrentSessionModel.TextSubliminals);
-        e.AnswerDialog(() => e.Key("ctrl+o"), "xdotool type --delay 60 made; sleep 0.3; xdotool key Return");
+        e.AnswerDialog(() => e.Control("o"), "xdotool keyup ctrl; sleep 0.2; xdotool type --delay 60 made; sleep 0.3; xdotool key Return");
 
         var loaded = CurrentSessionModel.CurrentSession!;
         Assert.Equal("relax\nlet go", loaded.textSubliminals?.Subliminals);
@@ -201,13 +209,13 @@ public class EditorTabsWindowTests
     {
         using var temp = new TempFolder();
         using var e = Open(960, 600, temp.Path);
-        e.Key("ctrl+n");
+        e.Control("n");
         CurrentSessionModel.TextSubliminalSettings = new Session.SubliminalSettings();
         CurrentSessionModel.MindSyncSettings = new Session.MindSyncSettings { UseSlowStrobe = true, ShouldOscillateInTrance = true, OscillationFrequencyRange = 2 };
         CurrentSessionModel.HasUnsavedChanges = false;
-        foreach (var (key, name) in new[] { ("ctrl+3", "subliminals"), ("ctrl+4", "spiral"), ("ctrl+5", "brainwave"), ("ctrl+6", "text"), ("ctrl+7", "pictures") })
+        foreach (var (key, name) in new[] { ("3", "subliminals"), ("4", "spiral"), ("5", "brainwave"), ("6", "text"), ("7", "pictures") })
         {
-            e.Key(key);
+            e.Control(key);
             e.Window.Frame("tabs-small-" + name, frames: 3);
         }
     }
