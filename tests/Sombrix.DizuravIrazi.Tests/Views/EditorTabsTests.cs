@@ -64,6 +64,57 @@ public sealed class EditorTabsTests : IDisposable
         Assert.Equal(0, Allocations.InSteadyState(() => _f.Host.RunFrames(60)));
     }
 
+    public static TheoryData<bool> WithOrWithoutSettings => new() { true, false };
+
+    [Theory]
+    [MemberData(nameof(WithOrWithoutSettings))]
+    public void Loading_a_session_and_showing_every_tab_saves_it_back_unchanged(bool withSettings)
+    {
+        CurrentSessionModel.TextScript = "0 | 5.125 | Relax";
+        CurrentSessionModel.TextSubliminals = new Session.TextSubliminals { Subliminals = "calm\ndeep" };
+        CurrentSessionModel.HypnoticEffect = "tunnel";
+        if (withSettings)
+        {
+            CurrentSessionModel.MindSyncSettings = new Session.MindSyncSettings { UseIsochronicTones = true, WakeFrequency = 7.8125f, TranceFrequency = 3.33333f, CustomLength = 0 };
+            CurrentSessionModel.TextSubliminalSettings = new Session.SubliminalSettings { Interval = 1.23456f, StayMin = 0 }; // breaks a rule
+        }
+        var original = _f.UserFile("original.zup");
+        Assert.True(CurrentSessionModel.SaveSessionFileAs(original));
+
+        var spy = new Spy();
+        Sombrix.Platform.Events.EventBus.Instance.Register(spy);
+        _f.Reply("Don't Save").ChooseFile(original).Do(() => _f.Main.OnButtonLoadSession());
+        Assert.Equal(0, _f.PendingAnswers);
+        foreach (var tab in new[] { FeatureTab.SUBLIMINALS, FeatureTab.SPIRAL, FeatureTab.BRAINWAVE_SYNCH, FeatureTab.TEXT, FeatureTab.PICTURES, FeatureTab.GENERAL })
+            _f.Do(() => _f.Tabs.SetTab(tab));
+        Sombrix.Platform.Events.EventBus.Instance.Unregister(spy);
+        Assert.True(spy.Trace == null, "showing the session wrote into it: " + spy.Trace);
+        Assert.False(_f.Main.mainViewModel.ChangedSinceFileOperation);
+        var copy = _f.UserFile("copy.zup");
+        _f.ChooseFile(copy).Do(() => _f.Main.OnButtonSaveAs());
+
+        var a = CoreFileOf(original);
+        var b = CoreFileOf(copy);
+        Assert.Equal(a.textScript, b.textScript);
+        Assert.Equal(a.textSubliminals?.Subliminals, b.textSubliminals?.Subliminals);
+        Assert.Equal("tunnel", b.HypnoticEffect);
+        Assert.Equal(Fields(a.mindSyncSettings), Fields(b.mindSyncSettings));
+        Assert.Equal(a.TextSubliminalsSettings?.Interval, b.TextSubliminalsSettings?.Interval);
+        Assert.Equal(withSettings, b.mindSyncSettings != null);
+        Assert.Null(b.ImageSubliminalsSettings);
+    }
+
+    /// <summary>Keeps where the first update after it was registered came from.</summary>
+    private sealed class Spy
+    {
+        public string? Trace;
+        public void OnEvent(CurrentSessionModel.SessionUpdatedEvent e) => Trace ??= Environment.StackTrace;
+    }
+
+    private static object[]? Fields(Session.MindSyncSettings? m) => m == null ? null :
+        [m.UseBinauralBeats, m.UseSlowStrobe, m.UseIsochronicTones, m.ShouldOscillateInTrance, m.WakeFrequency, m.TranceFrequency,
+         m.OscillationFrequencyRange, m.OscillationTime, m.BinauralBaseFrequency, m.BringDownTime, m.WakeUpTime, m.CustomLength];
+
     private static Session_1_1 CoreFileOf(string archive)
     {
         using var zip = System.IO.Compression.ZipFile.OpenRead(archive);
