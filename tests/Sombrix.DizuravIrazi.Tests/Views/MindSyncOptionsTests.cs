@@ -153,6 +153,27 @@ public sealed class MindSyncOptionsTests : IDisposable
     }
 
     [Fact]
+    public void The_keyboard_alone_reaches_and_switches_the_stimuli()
+    {
+        var h = Tab();
+        Sombrix.Platform.UI.UISystem.For(_f.Host.Engine).SetFocus(h.BinauralBeatsToggle);
+        _f.Host.Step();
+        Tap(Sombrix.Platform.Input.Key.Tab);
+        Assert.True(h.SlowStrobeToggle!.IsFocused);
+        Tap(Sombrix.Platform.Input.Key.Space);
+
+        Assert.True(CurrentSessionModel.MindSyncSettings!.UseSlowStrobe);
+    }
+
+    private void Tap(Sombrix.Platform.Input.Key key)
+    {
+        _f.Host.Input.Press(key);
+        _f.Host.Step();
+        _f.Host.Input.Release(key);
+        _f.Host.Step();
+    }
+
+    [Fact]
     public void New_and_load_show_the_sessions_record()
     {
         CurrentSessionModel.MindSyncSettings = Record(s => s.TranceFrequency = 6);

@@ -130,7 +130,7 @@ public static class BrainwaveTabView
 
     private static UIToggle Toggle(SceneObject parent, string caption, float x, float y)
     {
-        var toggle = Widgets.Toggle(parent, caption, name: caption);
+        var toggle = EditorWidgets.Toggle(parent, caption, caption);
         toggle.Area.Place(x, y, ColumnWidth, Widgets.ThemeOf(parent).ControlHeight);
         return toggle;
     }

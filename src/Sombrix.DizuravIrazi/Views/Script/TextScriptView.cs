@@ -41,7 +41,7 @@ public sealed class TextScriptView : Component, ITextScriptView
             length.Area.AnchorMax = new System.Numerics.Vector2(1, 1);
             length.Area.OffsetMin = new System.Numerics.Vector2(0, -2 * theme.ControlHeight);
             length.Area.OffsetMax = new System.Numerics.Vector2(0, -theme.ControlHeight);
-            var toggle = Widgets.Toggle(o, AutoAddCaption, name: "Auto-add start times");
+            var toggle = EditorWidgets.Toggle(o, AutoAddCaption, "Auto-add start times");
             toggle.Area.AnchorMin = new System.Numerics.Vector2(0, 1);
             toggle.Area.AnchorMax = new System.Numerics.Vector2(1, 1);
             toggle.Area.OffsetMin = new System.Numerics.Vector2(0, -theme.ControlHeight);
