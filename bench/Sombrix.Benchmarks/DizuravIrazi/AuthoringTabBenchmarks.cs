@@ -1,11 +1,8 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Sombrix.DizuravIrazi;
-using Sombrix.DizuravIrazi.OldDizuravirazi;
 using Sombrix.DizuravIrazi.Views.Brainwave;
-using Sombrix.DizuravIrazi.Views.Pictures;
 using Sombrix.DizuravIrazi.Views.Script;
-using Sombrix.DizuravIrazi.Views.Subliminals;
 using Sombrix.Platform.Storage;
 using Sombrix.Platform.Testing;
 using Sombrix.Platform.UI;
@@ -15,7 +12,8 @@ namespace Sombrix.Benchmarks.DizuravIrazi;
 
 /// <summary>
 /// The authoring tabs' hot paths on the headless host. A keystroke at the end of a 2000-line
-/// script in the TEXT tab (typing, check, the model's update and every tab's refresh, one frame)
+/// script in the editor's TEXT tab (typing, check, the model's update and the refresh of the
+/// summary, the ribbon and every tab, one frame)
 /// against the same keystroke in a bare multi-line field holding the same text (typing and the
 /// frame only); and the brainwave plot of a two-hour session with swings.
 /// </summary>
@@ -39,7 +37,6 @@ public class AuthoringTabBenchmarks
     public void Setup()
     {
         _root = Path.Combine(Path.GetTempPath(), "sombrix-bench-tabs-" + Environment.ProcessId);
-        SessionFileHandler.Folders = new AuthoringFolders(AppFolders.UnderRoot(AuthoringFolders.ProgramName, _root));
         var script = Script(2000);
 
         _bareHost = new HeadlessHost(new HeadlessHostOptions { InMemoryPreferences = true });
@@ -49,19 +46,17 @@ public class AuthoringTabBenchmarks
         _bare.SetTextWithoutNotify(script);
         Focus(_bareHost, _bare);
 
-        _tabHost = new HeadlessHost(new HeadlessHostOptions { InMemoryPreferences = true });
-        PreferencesModel.Store = _tabHost.Engine.Preferences;
+        _tabHost = new HeadlessHost(new HeadlessHostOptions { InMemoryPreferences = true, ProductName = "DizuravIrazi" });
+        Sombrix.DizuravIrazi.Program.Configure(_tabHost.Engine, new AuthoringFolders(AppFolders.UnderRoot(AuthoringFolders.ProgramName, _root)));
+        // The whole editor: the summary, the ribbon and every tab hear each change of the script.
+        var window = Sombrix.DizuravIrazi.Views.EditorScene.Create(_tabHost.Engine);
+        _tabHost.Step();
         CurrentSessionModel.Reinitialize();
         CurrentSessionModel.TextScript = script;
-        var canvas = Widgets.ScreenCanvas(_tabHost.Engine, "Window");
-        var tabs = canvas.SceneObject;
-        var view = TextScriptView.Build(Widgets.Container(tabs, "Text").SceneObject);
+        window.Tabs.SetTab(Sombrix.DizuravIrazi.Views.FeaturesTabManager.FeatureTab.TEXT);
+        _tabHost.Step();
+        var view = window.Tabs.ContentOf(Sombrix.DizuravIrazi.Views.FeaturesTabManager.FeatureTab.TEXT)!.GetComponentInChildren<TextScriptView>()!;
         view.scriptInput!.Area.Place(0, 0, 900, 500);
-        tabs.AddComponent<SubliminalSettingsViewModel>();
-        tabs.AddComponent<SubliminalSettingsViewModel>(v => v.isForImageSubliminals = true);
-        tabs.AddComponent<TextSubliminalsViewModel>();
-        tabs.AddComponent<PictureSubliminalsViewModel>();
-        tabs.AddComponent<SpiralChooser>(c => c.Spirals = [new SpiralTemplate { name = "Calm Spiral" }]);
         _tabHost.Step();
         _tab = view.scriptInput;
         Focus(_tabHost, _tab);
