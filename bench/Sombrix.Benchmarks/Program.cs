@@ -20,6 +20,8 @@ internal static class Program
             return Playback.SessionFrameTimeMeasurement.Run();
         if (args.Length > 0 && args[0].StartsWith(Rendering.RenderMeasurement.Mode, StringComparison.Ordinal))
             return Rendering.RenderMeasurement.Run(args);
+        if (args.Length > 0 && args[0] == Library.LibraryScanMeasurement.Mode)
+            return Library.LibraryScanMeasurement.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -20,43 +20,58 @@ public static class ImageScaling
 
     private static byte[] Shrink(Thumbnail source, int width, int height)
     {
-        var result = new byte[width * height * 4];
-        var src = source.Rgba;
+        // Every source pixel adds to the one target pixel it falls in (x · width / source width).
         var sw = source.Width;
         var sh = source.Height;
-        for (var y = 0; y < height; y++)
+        var src = source.Rgba;
+        var result = new byte[width * height * 4];
+        var sums = new long[width * 4];
+        var counts = new int[width];
+        var row = 0;
+        for (var sy = 0; sy < sh; sy++)
         {
-            var y0 = (int)((long)y * sh / height);
-            var y1 = Math.Max(y0 + 1, (int)((long)(y + 1) * sh / height));
-            for (var x = 0; x < width; x++)
+            var target = (int)((long)sy * height / sh);
+            if (target != row)
             {
-                var x0 = (int)((long)x * sw / width);
-                var x1 = Math.Max(x0 + 1, (int)((long)(x + 1) * sw / width));
-                long r = 0, g = 0, b = 0, a = 0;
-                for (var sy = y0; sy < y1; sy++)
-                {
-                    var row = sy * sw * 4;
-                    for (var sx = x0; sx < x1; sx++)
-                    {
-                        var i = row + sx * 4;
-                        var alpha = src[i + 3];
-                        r += src[i] * alpha;
-                        g += src[i + 1] * alpha;
-                        b += src[i + 2] * alpha;
-                        a += alpha;
-                    }
-                }
-                var o = (y * width + x) * 4;
-                var count = (long)(x1 - x0) * (y1 - y0);
-                if (a > 0)
-                {
-                    result[o] = (byte)((r + a / 2) / a);
-                    result[o + 1] = (byte)((g + a / 2) / a);
-                    result[o + 2] = (byte)((b + a / 2) / a);
-                }
-                result[o + 3] = (byte)((a + count / 2) / count);
+                Flush(result, sums, counts, row, width);
+                row = target;
+            }
+            var line = sy * sw * 4;
+            for (var sx = 0; sx < sw; sx++)
+            {
+                var i = line + sx * 4;
+                var t = (int)((long)sx * width / sw);
+                var alpha = src[i + 3];
+                sums[t * 4] += src[i] * alpha;
+                sums[t * 4 + 1] += src[i + 1] * alpha;
+                sums[t * 4 + 2] += src[i + 2] * alpha;
+                sums[t * 4 + 3] += alpha;
+                counts[t]++;
             }
         }
+        Flush(result, sums, counts, row, width);
         return result;
+    }
+
+    private static void Flush(byte[] result, long[] sums, int[] counts, int row, int width)
+    {
+        for (var x = 0; x < width; x++)
+            Store(result, (row * width + x) * 4, sums[x * 4], sums[x * 4 + 1], sums[x * 4 + 2], sums[x * 4 + 3], counts[x]);
+        Array.Clear(sums);
+        Array.Clear(counts);
+    }
+
+    /// <summary>One target pixel from sums of premultiplied colours and alpha over <paramref name="count"/> source pixels.</summary>
+    internal static void Store(byte[] output, int at, long r, long g, long b, long a, int count)
+    {
+        if (count == 0)
+            return;
+        if (a > 0)
+        {
+            output[at] = (byte)((r + a / 2) / a);
+            output[at + 1] = (byte)((g + a / 2) / a);
+            output[at + 2] = (byte)((b + a / 2) / a);
+        }
+        output[at + 3] = (byte)((a + count / 2) / count);
     }
 }

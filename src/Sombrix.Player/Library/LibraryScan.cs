@@ -71,8 +71,8 @@ public static class LibraryScan
         var options = new ParallelOptions
         {
             CancellationToken = cancel,
-            // One core stays with the frame loop.
-            MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1),
+            // Half the cores: the frame loop and the renderer (a software one draws on several threads) keep theirs.
+            MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2),
         };
         Parallel.For(0, files.Length, options, i =>
         {
@@ -199,11 +199,9 @@ public static class LibraryScan
     {
         if (!core.ContainsIconPng || core.IconData is not { Length: > 0 } data)
             return null;
-        if (!ImageCodec.TryDecode(data, out var width, out var height, out var rgba))
-        {
+        var thumbnail = ThumbnailDecoder.Decode(data, maxSide);
+        if (thumbnail == null)
             Log.Warning($"The icon of the session '{core.Name}' is not a picture that can be read.");
-            return null;
-        }
-        return ImageScaling.Fit(new Thumbnail(width, height, rgba), maxSide);
+        return thumbnail;
     }
 }

@@ -100,16 +100,22 @@ public sealed class LibraryScreen : Component
         note.VerticalAlignment = VerticalAlignment.Middle;
         note.Area.PreferredWidth = units.X - 2 * (theme.SpacingLarge + 8) - 160 - theme.Spacing;
 
-        // The busy indicator lies over the middle of the list, which is empty while a scan runs.
-        var spinner = Widgets.Container(panel.Root, "Spinner");
-        spinner.PlaceAt(new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(0, theme.SpacingLarge + titleHeight + theme.Spacing + listHeight / 2),
-            new Vector2(420, theme.FontSize * 2));
-        var spinnerImage = Widgets.Image(spinner.SceneObject, SpinnerAnimation.Frames[0], name: "SpinnerImage");
+        // The busy indicator lies over the middle of the list, which is empty while a scan runs. It
+        // has a small canvas of its own, a little in front, so its animation never repaints the panel.
+        var busyUnits = new Vector2(420, theme.FontSize * 2);
+        var busyCanvas = Widgets.WorldCanvas(Engine, "Spinner", busyUnits * PanelOptions.PixelsPerUnit, busyUnits / PanelOptions.UnitsPerMeter,
+            parent: panel.Root.Transform);
+        busyCanvas.Theme = theme;
+        busyCanvas.ScaleFactor = PanelOptions.PixelsPerUnit;
+        var listCentre = theme.SpacingLarge + titleHeight + theme.Spacing + listHeight / 2;
+        busyCanvas.Transform.LocalPosition = new Vector3(0, (units.Y / 2 - listCentre) / PanelOptions.UnitsPerMeter, -0.01f);
+        var spinner = busyCanvas.SceneObject;
+        var spinnerImage = Widgets.Image(spinner, SpinnerAnimation.Frames[0], name: "SpinnerImage");
         spinnerImage.Area.PlaceAt(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(theme.FontSize * 1.6f, theme.FontSize * 1.6f));
         spinnerImage.Color = theme.Accent;
         spinnerImage.RaycastTarget = false;
-        spinner.SceneObject.AddComponent<SpinnerAnimation>(a => a.Image = spinnerImage);
-        var count = Widgets.Label(spinner.SceneObject, "", name: "Count");
+        spinner.AddComponent<SpinnerAnimation>(a => a.Image = spinnerImage);
+        var count = Widgets.Label(spinner, "", name: "Count");
         count.Color = theme.TextMuted;
         count.Area.Stretch(theme.FontSize * 1.6f + theme.Spacing, 0, 0, 0);
 
@@ -118,18 +124,26 @@ public sealed class LibraryScreen : Component
             h.hardcodedSessions = HardcodedSessions.Create();
             h.ScrollviewContentRoot = list.Content.SceneObject;
             h.ItemTemplate = ItemTemplate(theme);
-            h.Spinner = spinner.SceneObject;
+            h.Spinner = spinner;
             h.SpinnerText = count;
             h.NoteText = note;
             h.InfoPresenter = Info;
+            h.WindowedItemHeight = ItemHeight(theme);
+            h.WindowedItemSpacing = theme.SpacingSmall;
         });
+        // The handler places the items itself and keeps only the visible ones active.
+        if (list.Content.SceneObject.GetComponent<UIStackLayout>() is { } stack)
+            stack.Enabled = false;
     }
+
+    /// <summary>The height of a list item in canvas units.</summary>
+    public static float ItemHeight(UITheme theme) => MathF.Round(theme.ControlHeight * 1.55f);
 
     /// <summary>A list item: a VR button with the icon at its left, the title, and the length below it.</summary>
     public static Template ItemTemplate(UITheme theme) => new("SessionItem", item =>
     {
         item.Layer = Layers.UI;
-        var height = MathF.Round(theme.ControlHeight * 1.55f);
+        var height = ItemHeight(theme);
         UIRect.Of(item).PreferredHeight = height;
         var image = item.AddComponent<UIImage>(i =>
         {
@@ -161,6 +175,8 @@ public sealed class LibraryScreen : Component
         detail.Ellipsis = true;
         detail.Area.StretchWidth(height / 2, height / 2 - theme.Spacing / 2, left, theme.Spacing);
         _ = image;
+        // Made asleep: the list wakes the items it shows.
+        item.SetActive(false);
     });
 
     private void BuildInfo(SceneObject root, ISessionStarter? starter)

@@ -52,6 +52,19 @@ public sealed class SessionListHandler : Component
     /// <summary>The thumbnails' longer side in pixels.</summary>
     public int ThumbnailSize = LibraryScan.ThumbnailSize;
 
+    /// <summary>
+    /// With a height above 0 the items are placed one below the other at this height (canvas
+    /// units) and only those in and near the scroll view's viewport are active, so a long list
+    /// costs what its visible part costs; otherwise the content's own layout places them.
+    /// </summary>
+    public float WindowedItemHeight;
+
+    /// <summary>Space between windowed items.</summary>
+    public float WindowedItemSpacing;
+
+    /// <summary>Items kept active beyond each edge of the viewport, so the keys can step onto them.</summary>
+    public int WindowMargin = 2;
+
     /// <summary>Raised once the list shows every entry of a scan.</summary>
     public UIEvent OnListShown { get; } = new();
 
@@ -64,6 +77,9 @@ public sealed class SessionListHandler : Component
     private ScanProgress? _progress;
     private Routine? _building;
     private string? _pendingNote;
+    private double _countShownAt = double.NegativeInfinity;
+    private readonly List<SceneObject> _items = [];
+    private (int First, int Last) _window = (0, -1);
 
     /// <summary>True from the start of a scan until its list is built.</summary>
     public bool IsLoading { get; private set; }
@@ -96,6 +112,8 @@ public sealed class SessionListHandler : Component
     /// <summary>Destroys every item object under <see cref="ScrollviewContentRoot"/>, from the last to the first.</summary>
     public void ClearList()
     {
+        _items.Clear();
+        _window = (0, -1);
         if (ScrollviewContentRoot == null)
             return;
         var children = ScrollviewContentRoot.Transform.Children;
@@ -156,6 +174,9 @@ public sealed class SessionListHandler : Component
 
     private IEnumerator<Wait?> RepopulateLibraryView(int generation, List<SessionDescriptor> list, int firstScanned, Thumbnail?[] thumbnails)
     {
+        // The content's height is set once, so the panel does not repaint for each new item.
+        if (IsWindowed)
+            UIRect.Of(ScrollviewContentRoot!).PreferredHeight = Math.Max(0, list.Count * (WindowedItemHeight + WindowedItemSpacing) - WindowedItemSpacing);
         var clock = Stopwatch.StartNew();
         for (var i = 0; i < list.Count; i++)
         {
@@ -197,6 +218,32 @@ public sealed class SessionListHandler : Component
     {
         if (IsLoading && _building == null && _progress is { Total: > 0 } p)
             UpdateCount(p.Done, p.Total);
+        UpdateWindow();
+    }
+
+    private bool IsWindowed => WindowedItemHeight > 0 && ScrollviewContentRoot != null;
+
+    /// <summary>Activates the items in and near the viewport and deactivates the rest.</summary>
+    private void UpdateWindow()
+    {
+        if (!IsWindowed || _items.Count == 0)
+            return;
+        var view = ScrollviewContentRoot!.GetComponentInParent<UIScrollView>();
+        var pitch = WindowedItemHeight + WindowedItemSpacing;
+        var viewport = view is { ViewportHeight: > 0 } ? view.ViewportHeight : 10 * pitch;
+        var content = _items.Count * pitch - WindowedItemSpacing;
+        var offset = view == null ? 0 : (1 - view.NormalizedPosition) * Math.Max(0, content - viewport);
+        var first = Math.Max(0, (int)(offset / pitch) - WindowMargin);
+        var last = Math.Min(_items.Count - 1, (int)((offset + viewport) / pitch) + WindowMargin);
+        if ((first, last) == _window)
+            return;
+        for (var i = 0; i < _items.Count; i++)
+        {
+            var wanted = i >= first && i <= last;
+            if (_items[i].ActiveSelf != wanted)
+                _items[i].SetActive(wanted);
+        }
+        _window = (first, last);
     }
 
     private void MakeItem(SessionDescriptor descriptor)
@@ -204,7 +251,17 @@ public sealed class SessionListHandler : Component
         if (ItemTemplate == null || ScrollviewContentRoot == null)
             return;
         var item = Engine.Instantiate(ItemTemplate, ScrollviewContentRoot.Transform);
-        item.SetActive(true);
+        var index = _items.Count;
+        _items.Add(item);
+        if (IsWindowed)
+        {
+            var pitch = WindowedItemHeight + WindowedItemSpacing;
+            UIRect.Of(item).StretchWidth(index * pitch, WindowedItemHeight);
+            // Shown by the window once it reaches it.
+            item.SetActive(index <= _window.Last);
+        }
+        else
+            item.SetActive(true);
         var container = item.GetComponent<SessionContainer>() ?? item.AddComponent<SessionContainer>();
         container.session = descriptor;
         container.InfoPresenter = InfoPresenter;
@@ -218,6 +275,10 @@ public sealed class SessionListHandler : Component
 
     private void UpdateCount(int done, int total)
     {
+        // A few times a second is enough to read, and each change repaints the label's canvas.
+        if (done < total && Time.UnscaledElapsed - _countShownAt < 0.2)
+            return;
+        _countShownAt = Time.UnscaledElapsed;
         if (SpinnerText != null)
             SpinnerText.Text = string.Create(CultureInfo.InvariantCulture, $"Loading sessions… {done} of {total}");
     }
