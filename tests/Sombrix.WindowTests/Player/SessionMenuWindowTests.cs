@@ -159,4 +159,46 @@ public class SessionMenuWindowTests
         run.Key("Return");
         run.AssertBackInTheHub();
     }
+
+    [WindowFact]
+    public void On_a_headset_the_gaze_fills_the_ring_on_a_button_and_dwelling_presses_it()
+    {
+        using var w = TestWindow.Open(e =>
+        {
+            // A headset the VR manager knows: the pointer is the gaze, with reticle and ring.
+            var xr = (Sombrix.Platform.Testing.ScriptedXrLayer)e.Xr;
+            xr.AddDevice("OpenVR", "Vive MV", 90);
+            xr.SetLoadedDevice("OpenVR");
+            Sombrix.Player.Program.RegisterScenes(e);
+            Sombrix.Player.Program.StartScenes(e, BuiltInSessionScene.SceneName);
+        }, 1280, 720, headset: true);
+        w.Frame(frames: 150);
+        var menu = w.Engine.Scenes.FindObjectOfType<MenuManager>()!;
+        var pointer = Staredown.Find(w.Engine)!;
+        Assert.False(pointer.DebugUseMouse);
+        menu.OpenMenu();
+        w.Frame(frames: 40);
+        Assert.True(menu.isMenuOpen);
+
+        // Turn the head towards "Next spiral".
+        var next = w.Engine.Scenes.Find("NextSpiral")!.GetComponent<VrUGuiButton>()!;
+        var rect = next.SceneObject.GetComponent<UIRect>()!;
+        var canvas = rect.Canvas!;
+        var centre = new Vector2(rect.Rect.X + rect.Rect.Width / 2, rect.Rect.Y + rect.Rect.Height / 2) * canvas.ScaleFactor;
+        var target = canvas.Transform.TransformPoint(canvas.RenderCanvas.PixelToLocal(centre));
+        var head = Camera.Main(w.Engine)!.Transform;
+        var look = Maths.LookRotation(target - head.Position, Vector3.UnitY);
+        var parentRotation = head.Parent?.Rotation ?? Quaternion.Identity;
+        w.Host.Xr.SetNode(Sombrix.Platform.Xr.XrNode.Head, true, head.LocalPosition, Quaternion.Inverse(parentRotation) * look);
+        w.Frame(frames: 60);
+        Assert.Same(next, pointer.currentVrGuiObject);
+        Assert.True(pointer.Pointer!.ActiveSelf, "the reticle is hidden");
+        Assert.InRange(pointer.gazeProgress, 0.3f, 0.7f);
+        w.Frame("player-menu-dwell-ring", frames: 2);
+
+        var changer = w.Engine.Scenes.FindObjectOfType<SpiralChanger>()!;
+        var before = changer.activechild;
+        w.Frame(frames: 90);
+        Assert.NotEqual(before, changer.activechild);
+    }
 }
