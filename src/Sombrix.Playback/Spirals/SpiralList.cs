@@ -229,7 +229,7 @@ public static class SpiralList
             g.end = end.Transform;
             g.lineMaterial = LineMaterial("SpiralBloom", ProceduralTextures.SoftLine);
             g.colorStart = new Color(0.12f, 0.50f, 0.55f);
-            g.colorEnd = new Color(0.42f, 0.22f, 0.66f);
+            g.colorEnd = new Color(0.42f, 0.22f, 0.66f, 0.35f);
             g.widthStart = 0.1f;
             g.widthEnd = 0.32f;
             g.LenghtOfLineRenderer = 110;
@@ -274,31 +274,40 @@ public static class SpiralList
             g.end = end.Transform;
             g.lineMaterial = LineMaterial("SoundSpiral", ProceduralTextures.SoftLine);
             g.colorStart = new Color(0.55f, 0.30f, 0.62f);
-            g.colorEnd = new Color(0.10f, 0.24f, 0.45f);
+            // Fading out where the eight rays meet, so their ends do not sparkle as they overlap.
+            g.colorEnd = new Color(0.10f, 0.24f, 0.45f, 0);
             g.widthStart = 0.05f;
-            g.widthEnd = 0.3f;
-            // Up to about 20 coils over the ray when the voice is loud: 20 vertices a metre keep 24 or more per coil.
+            g.widthEnd = 0.2f;
+            // About 3 coils over the ray: 20 vertices a metre give each more than 24.
             g.LenghtOfLineRenderer = 400;
             g.sineGrowMultiplier = 60;
             g.sineDepth = 0.008f;
             g.sineHeight = 0.008f;
-            g.sineDepthFrequency = 1.2f;
-            g.sineHeightFrequency = 1.2f;
-            g.sineDepthSpeed = -1.3f;
-            g.sineHeightSpeed = -1.3f;
-            g.growCurve = new Curve(new Keyframe(0, 0.15f), new Keyframe(0.3f, 1), new Keyframe(1, 0));
+            g.sineDepthFrequency = 1.4f;
+            g.sineHeightFrequency = 1.4f;
+            // Eight rays' coils pass a point near the centre eight times as often as one ray's.
+            g.sineDepthSpeed = -0.6f;
+            g.sineHeightSpeed = -0.6f;
+            // No coils at the near end, where a line turning towards the eye would twist its ribbon.
+            // Coils all along (a straight stretch pointing at the eye would leave its ribbon no
+            // side to face), smaller far away, where perspective piles the rays together.
+            g.growCurve = new Curve(new Keyframe(0, 0), new Keyframe(0.25f, 1), new Keyframe(1, 0.3f));
             g.bend = true;
             g.bendMultiplier = 1.7f;
-            g.bendCurve = new Curve(new Keyframe(0, 1), new Keyframe(0.35f, 0.3f), new Keyframe(1, 0));
+            // The far ends stay apart round the centre, off the line of sight: rays meeting in one
+            // point would flicker where they overlap, and a line pointing at the eye leaves its ribbon no side to face.
+            g.bendCurve = new Curve(new Keyframe(0, 1), new Keyframe(0.4f, 0.6f), new Keyframe(1, 0.5f));
             g.rotateSpeed = 5;
             g.stretchMaterial = 1;
         });
         line.AddComponent<uSpectrumData>(u =>
         {
             u.freq = 4; // 350-380 Hz: the voice's body, clear of the brainwave tone's carrier
-            u.growSpeed = 6;
-            u.growFrequency = 20;
-            u.growFrequencySpeed = 2;
+            // The voice swells the coils only, and over about a second: following each syllable,
+            // or the voice's frequency as well (which shifts the far coils by z × each change),
+            // would sweep the lines across a point more than 3 times a second.
+            u.useFrequency = false;
+            u.growSpeed = 1.2f;
         });
     });
 
@@ -306,8 +315,8 @@ public static class SpiralList
     {
         // The axis passes a little below the eye: each ray bends in a plane through the axis,
         // and seen from beside that plane the bend shows as a curve.
-        var start = visual.CreateChild("Start", Ahead(2.5f, y: -0.7f));
-        var end = visual.CreateChild("End", Ahead(30, y: 0.5f));
+        var start = visual.CreateChild("Start", Ahead(3.5f, y: -0.7f));
+        var end = visual.CreateChild("End", Ahead(18, y: 0.3f));
         visual.AddComponent<MultiSpiral>(m =>
         {
             m.targetStart = start.Transform;

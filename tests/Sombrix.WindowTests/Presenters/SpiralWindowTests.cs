@@ -128,6 +128,69 @@ public class SpiralWindowTests
         }
     }
 
+    /// <summary>Swings of at least <paramref name="swing"/> in a series: a rise then a fall is one cycle of two swings.</summary>
+    private static int Swings(IReadOnlyList<int> series, int swing)
+    {
+        var count = 0;
+        var direction = 0;
+        int high = series[0], low = series[0], extreme = series[0];
+        foreach (var v in series)
+        {
+            if (direction == 0)
+            {
+                high = Math.Max(high, v);
+                low = Math.Min(low, v);
+                if (high - low < swing)
+                    continue;
+                direction = v == high ? 1 : -1;
+                extreme = v;
+                count++;
+            }
+            else if (direction * (v - extreme) > 0)
+            {
+                extreme = v;
+            }
+            else if (Math.Abs(v - extreme) >= swing)
+            {
+                direction = -direction;
+                extreme = v;
+                count++;
+            }
+        }
+        return count;
+    }
+
+    [WindowFact]
+    public void No_point_of_any_visual_alternates_faster_than_three_times_a_second()
+    {
+        const int frames = 120; // two seconds at 60 frames a second
+        foreach (var name in SpiralList.Names)
+        {
+            using var window = TestWindow.Open(e => BuildView(e, name), 640, 360, antialiasing: Antialiasing.Off);
+            window.Frame(frames: 60);
+            var series = new List<int>[(640 / 8) * (360 / 8)];
+            for (var i = 0; i < series.Length; i++)
+                series[i] = [];
+            for (var f = 0; f < frames; f++)
+            {
+                var frame = window.Frame(frames: 1);
+                var k = 0;
+                for (var y = 4; y < 360; y += 8)
+                {
+                    for (var x = 4; x < 640; x += 8)
+                    {
+                        var p = frame.At(x, y);
+                        series[k++].Add(p.R + p.G + p.B);
+                    }
+                }
+            }
+            // 3 Hz over two seconds: 6 cycles, 12 swings; a swing is a clearly visible change of
+            // brightness (60 of the 765 the three channels add up to).
+            var worst = series.Where(s => s.Count == frames).Max(s => Swings(s, 60));
+            Assert.True(worst <= 12, $"{name}: a point swings {worst} times in two seconds");
+        }
+    }
+
     [WindowFact]
     public void Each_visual_renders_a_preview_of_itself_and_leaves_the_window_scene_alone()
     {
