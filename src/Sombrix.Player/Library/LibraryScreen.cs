@@ -186,11 +186,13 @@ public sealed class LibraryScreen : Component
         var column = panel.Column.SceneObject;
         var heading = panel.AddTitle("", "Heading");
 
-        var body = panel.AddRow(200, "Body");
+        var body = panel.AddRow(240, "Body");
         var icon = Widgets.Image(body.SceneObject, null, name: "Icon");
         icon.RaycastTarget = false;
         icon.Area.PreferredWidth = 200;
         var text = Widgets.Stack(body.SceneObject, StackOrientation.Vertical, theme.SpacingSmall, "Text");
+        // A description longer than the space is cut at the box, never drawn over the toggles.
+        text.Area.ClipChildren = true;
         text.Area.PreferredWidth = PanelOptions.Size.X * PanelOptions.UnitsPerMeter - 2 * (theme.SpacingLarge + 8) - 200 - theme.Spacing;
         var length = Widgets.Label(text.SceneObject, "", name: "Length");
         var features = Widgets.Label(text.SceneObject, "", theme.FontSizeSmall, wrap: true, name: "Features");

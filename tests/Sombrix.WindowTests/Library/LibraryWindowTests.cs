@@ -78,6 +78,51 @@ public class LibraryWindowTests
         }
     }
 
+    private static TestWindow OpenLibrary(int width, int height, NoStarter starter, Action<LibraryScreen> built)
+    {
+        return TestWindow.Open(e =>
+        {
+            InstallTwenty(new PlayerFolders(e.Folders));
+            e.Scenes.Register("LibraryPreview", scene =>
+            {
+                PlayerInput.Bind(e);
+                scene.CreateObject("ZupVrManager").AddComponent<ZupVrManager>();
+                scene.CreateObject("GeneralManager").AddComponent<Sombrix.Playback.Flow.GeneralManager>();
+                PlayerBaseScene.BuildRig(scene);
+                var camera = scene.CreateObject("Camera");
+                camera.Tag = Camera.MainCameraTag;
+                camera.Transform.Position = new Vector3(0, 1.6f, 0);
+                camera.AddComponent<Camera>(c =>
+                {
+                    c.FieldOfView = 54;
+                    c.BackgroundColor = new Color(0.05f, 0.06f, 0.09f);
+                });
+                var root = scene.CreateObject(LibraryScreen.RootName);
+                root.Transform.Position = new Vector3(0, 1.6f, 1.35f);
+                built(LibraryScreen.Build(root, starter, null));
+            });
+            e.Scenes.LoadNow("LibraryPreview");
+            Staredown.Find(e)?.SetActive(true);
+        }, width, height);
+    }
+
+    [WindowFact]
+    public void At_960_by_600_the_list_and_an_entry_with_a_long_description_still_fit()
+    {
+        LibraryScreen screen = null!;
+        using var w = OpenLibrary(960, 600, new NoStarter(), s => screen = s);
+        for (var i = 0; i < 600 && (screen.List.IsLoading || screen.List.sessionList.Count < 22); i++)
+            w.Frame(frames: 1);
+        w.Frame("library-list-960x600", frames: 5);
+        var entry = screen.List.sessionList[3];
+        entry.Description = string.Join(" ", Enumerable.Repeat("A long description that goes on to see how the view copes with it.", 14));
+        screen.Info.SetInfo(entry);
+        screen.Info.toggleOverride!.Activate();
+        var frame = w.Frame("library-info-960x600", frames: 30);
+        // The buttons' row is inside the window.
+        Assert.True(frame.CountDifferent(0, 560, 960, 600, (13, 15, 23)) < 2000, "the panel runs off the bottom of the window");
+    }
+
     [WindowFact]
     public void The_library_lists_twenty_sessions_with_icons_shows_an_entry_with_overrides_and_asks_before_deleting()
     {
