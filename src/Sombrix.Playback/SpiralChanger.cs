@@ -117,7 +117,8 @@ public sealed class SpiralChanger : Component
 
     private void Step(int step)
     {
-        if (ScreenFader is null)
+        // A paused session's clock stands still, and the fade with it: change at once instead of leaving the view dark.
+        if (ScreenFader is null || Time.TimeScale <= 0)
         {
             ChangeSpiral(step);
             return;

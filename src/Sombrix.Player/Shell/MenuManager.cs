@@ -155,13 +155,6 @@ public sealed class MenuManager : Component, ISessionMenu
     {
         if (Scenes.FindObjectOfType<SpiralChanger>() is not { } changer)
             return;
-        // The changer's fade runs on the session's clock, which stands still while paused.
-        if (Pause is { IsPaused: true })
-        {
-            if (!changer.busy)
-                changer.ChangeSpiral(step);
-            return;
-        }
         if (step > 0)
             changer.NextSpiral();
         else

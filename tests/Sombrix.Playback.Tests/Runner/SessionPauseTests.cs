@@ -36,6 +36,13 @@ public class SessionPauseTests
         Assert.Equal(frequency, runner.MindSyncManager.currentFrequency);
         Assert.Equal(left, runner.timer);
         Assert.False(runner.MindSyncManager.blinker!.SceneObject.ActiveSelf);
+        // A spiral step while paused changes at once, without a fade that would stand still in the dark.
+        var spirals = runner.SpiralChanger!;
+        var shown = spirals.activechild;
+        spirals.NextSpiral();
+        r.Host.RunSeconds(1);
+        Assert.Equal((shown + 1) % spirals.spirals.Count, spirals.activechild);
+        Assert.Equal(0, spirals.ScreenFader!.ImageAlpha);
 
         pause.Resume();
         r.Host.RunSeconds(4);
@@ -46,9 +53,9 @@ public class SessionPauseTests
         Assert.True(runner.MindSyncManager.blinker.SceneObject.ActiveSelf);
         Assert.Equal(1, r.Host.Engine.Time.TimeScale);
 
-        // 20 s of session and 10 s of pause: it ends 30 s after it started, 20 s on the session's clock.
+        // 20 s of session and 11 s of pause: it ends 31 s after it started, 20 s on the session's clock.
         Assert.True(r.Host.RunUntil(() => r.Flow.Targets.Count > 0, 5000));
-        Assert.InRange(clock.UnscaledElapsed - startedAt, 29.8, 30.3);
+        Assert.InRange(clock.UnscaledElapsed - startedAt, 30.8, 31.3);
         Assert.InRange(clock.Elapsed - startedAt, 19.8, 20.3);
     }
 
