@@ -216,9 +216,18 @@ public sealed class Staredown : Component, IGazePointer, iSettingsDependency
                 return;
             }
             _hits.Clear();
+            found = null;
             if (Input.Frame.MousePresent)
+            {
                 CuiRaycaster!.Raycast(Input.MousePosition, _hits);
-            found = FirstElement(float.PositiveInfinity);
+                found = FirstElement(float.PositiveInfinity);
+                // Buttons drawn on 3D objects, under the cursor through the main camera.
+                if (MouseCamera() is { } camera
+                    && Engine.Physics.Raycast(camera.ScreenPointToRay(Input.MousePosition), out var mouseHit, float.PositiveInfinity, LayerMask)
+                    && VrActivation.FindOn(mouseHit.SceneObject) is { } onObject && onObject is not Component { IsActiveAndEnabled: false }
+                    && (found == null || mouseHit.Distance < _foundDistance))
+                    found = onObject;
+            }
         }
         else
         {
@@ -262,6 +271,15 @@ public sealed class Staredown : Component, IGazePointer, iSettingsDependency
     }
 
     private float _foundDistance;
+    private Camera? _mouseCamera;
+
+    // Kept between frames: looking the main camera up walks every loaded scene.
+    private Camera? MouseCamera()
+    {
+        if (_mouseCamera is { IsDestroyed: false, IsActiveAndEnabled: true } camera && camera.SceneObject.CompareTag(Camera.MainCameraTag))
+            return camera;
+        return _mouseCamera = Camera.Main(Engine);
+    }
 
     /// <summary>The first hit that carries an element, when it can be used; hits under click-through groups are never listed.</summary>
     private iVrGui? FirstElement(float maxDistance)

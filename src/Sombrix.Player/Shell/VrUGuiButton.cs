@@ -54,6 +54,7 @@ public class VrUGuiButton : Component, iVrGui
     public bool shouldScalAndMove;
 
     private readonly VrLook _look = new();
+    private Platform.Runtime.Collider? _collider;
 
     /// <summary>The image whose colour shows the state; null shows no look.</summary>
     public UIImage? Image => GetComponent<UIImage>();
@@ -123,6 +124,12 @@ public class VrUGuiButton : Component, iVrGui
     protected override void Start() => Initialize();
 
     protected override void OnDisable() => _look.Stop();
+
+    protected override void Update()
+    {
+        if (isMouseClickable && MousePress.OnOwnCollider(this, ref _collider))
+            VrActivation.TryActivate(Engine, this);
+    }
 
     private void Initialize()
     {

@@ -32,6 +32,7 @@ public class VrUGuiToggle : Component, iVrGui
     public UIEvent<bool> OnValueChanged { get; } = new();
 
     private readonly VrLook _look = new();
+    private Platform.Runtime.Collider? _collider;
 
     /// <summary>On or off; setting it shows or hides the check mark without raising <see cref="OnValueChanged"/>.</summary>
     public bool IsOn
@@ -107,6 +108,12 @@ public class VrUGuiToggle : Component, iVrGui
     protected override void OnEnable() => ApplyEnabledState();
 
     protected override void OnDisable() => _look.Stop();
+
+    protected override void Update()
+    {
+        if (isMouseClickable && MousePress.OnOwnCollider(this, ref _collider))
+            VrActivation.TryActivate(Engine, this);
+    }
 
     private void ApplyEnabledState()
     {

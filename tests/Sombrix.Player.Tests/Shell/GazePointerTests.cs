@@ -110,6 +110,35 @@ public class GazePointerTests
         Assert.False(rig.Host.Log.Contains("Energize!"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_click_on_a_button_drawn_on_a_3D_object_activates_it_once_with_or_without_the_mouse_pointer(bool pointerOn)
+    {
+        VrGuiButton? cube = null;
+        using var rig = new PanelRig(p =>
+        {
+            var obj = p.Root.Engine.CreateObject("Cube");
+            obj.Layer = Sombrix.Platform.Runtime.Layers.UI;
+            obj.Transform.Position = new System.Numerics.Vector3(1.2f, 0, 2);
+            obj.Transform.LocalScale = new System.Numerics.Vector3(0.3f, 0.3f, 0.3f);
+            obj.AddComponent<Sombrix.Platform.Runtime.BoxCollider>();
+            cube = obj.AddComponent<VrGuiButton>(b => b.isMouseClickable = true);
+        });
+        var clicks = 0;
+        cube!.OnClicked.AddListener(() => clicks++);
+        if (!pointerOn)
+            rig.Pointer.SetActive(false);
+        var screen = rig.Camera.WorldToScreenPoint(cube.Transform.Position);
+        rig.Input.MousePosition = new System.Numerics.Vector2(screen.X, screen.Y);
+        rig.Host.RunFrames(2);
+        if (pointerOn)
+            Assert.Same(cube, rig.Pointer.currentVrGuiObject);
+        rig.Click();
+        rig.Host.RunSeconds(0.5);
+        Assert.Equal(1, clicks);
+    }
+
     [Fact]
     public void The_back_input_activates_a_bound_back_button()
     {
