@@ -42,9 +42,19 @@ public sealed class HealthInfoRoot : Component
 
     protected override void OnDisable() => StopRoutine(_enableOk);
 
+    // The caption counts down, so the wait reads as a wait and not as a button that is broken.
     private IEnumerator<Wait?> EnableOkLater()
     {
-        yield return Wait.Seconds(DelayForOkButton);
+        var button = OkButton?.GetComponent<VrUGuiButton>();
+        var left = DelayForOkButton;
+        while (left > 0)
+        {
+            button?.SetText($"OK ({(int)MathF.Ceiling(left)})");
+            var step = left - MathF.Ceiling(left) + 1;
+            yield return Wait.Seconds(step);
+            left -= step;
+        }
+        button?.SetText("OK");
         EnableOkButton();
     }
 

@@ -80,9 +80,15 @@ public sealed class HubMenuManager : Component
         var general = GeneralManager.Find(Engine);
         var warningShown = general?.HasShownWarningThisSession ?? false;
         if (warningShown || Preferences.GetInt(SettingsUiManager.startWithWarningPrefString, StartWithWarningDefault) <= 0)
+        {
+            Log.Info("The hub opens on the main menu.");
             Show(MainMenuRoot);
+        }
         else
+        {
+            Log.Info("The hub opens on the health information.");
             Show(HealthInfoMenuRoot);
+        }
         ZupVrManager.Find(Engine)?.ShowControllers(true);
         Scenes.FindObjectOfType<Staredown>(includeInactive: true)?.SceneObject.SetActive(true);
     }

@@ -1,5 +1,13 @@
+using System.Globalization;
+using System.Numerics;
+using Sombrix.Platform.Rendering;
+using Sombrix.Platform.Runtime;
+using Sombrix.Platform.UI;
+using Sombrix.Playback;
 using Sombrix.Player.Flow;
 using Sombrix.Player.Hub;
+using Sombrix.Player.Library;
+using Sombrix.Player.Shell;
 using Sombrix.Testing;
 using Sombrix.WindowTests.Rendering;
 
@@ -8,29 +16,108 @@ namespace Sombrix.WindowTests.Player;
 [Collection(WindowCollection.Name)]
 public class HubWindowTests
 {
-    [WindowFact]
-    public void The_splash_shows_the_title_and_the_hub_opens_on_the_health_warning()
+    private const string Title = "Sombrix hub test";
+
+    [WindowFact("xdotool")]
+    public void By_mouse_from_the_splash_through_the_warning_settings_and_a_session_back_to_the_hub_and_quit()
     {
         using var w = TestWindow.Open(e =>
         {
             Sombrix.Player.Program.RegisterScenes(e);
             Sombrix.Player.Program.StartScenes(e);
-        }, 1280, 720);
-
+        }, 1280, 720, title: Title);
+        var e = w.Engine;
+        var window = XEvents.FindWindow(Title);
         var splash = w.Frame("player-splash", frames: 75);
-        Assert.Equal(ZupSceneManager.SplashSceneName, ZupSceneManager.GetInstance(w.Engine)!.currentScene);
+        var flow = ZupSceneManager.GetInstance(e)!;
+        Assert.Equal(ZupSceneManager.SplashSceneName, flow.currentScene);
         Assert.True(splash.CountDifferent(340, 250, 940, 400, (5, 5, 9)) > 2_000, "no title in the middle of the splash");
 
-        var hub = w.Frame("player-hub-warning", frames: 60 * 4);
-        var menu = HubMenuManager.Find(w.Engine)!;
+        var menu = Until(w, () => HubMenuManager.Find(e) is { CurrentScreen: not null } m && !flow.IsTransitioning ? m : null, 60 * 6, "the hub");
         Assert.Equal(HubScene.HealthInfoRootName, menu.CurrentScreen!.Name);
-        Assert.True(hub.CountDifferent(240, 120, 1040, 600, (13, 15, 23)) > 5_000, "no text on a panel in front of the viewer");
-
-        menu.ShowMainMenu();
+        var ok = Named(menu.CurrentScreen, "OK");
+        Click(w, window, ok);
+        Assert.Equal(HubScene.HealthInfoRootName, menu.CurrentScreen.Name);
+        var warning = w.Frame("player-hub-warning", frames: 5);
+        Assert.True(warning.CountDifferent(240, 120, 1040, 600, (30, 34, 42)) > 5_000, "no text on a panel in front of the viewer");
+        Until(w, () => ok.IsDisabled ? null : ok, 60 * 6, "the usable OK button");
+        Click(w, window, ok);
+        Assert.True(menu.IsOnMainMenu);
         w.Frame("player-hub-menu", frames: 5);
-        menu.ShowScreen(SettingsScreen.RootName);
+
+        Click(w, window, Labelled(menu.CurrentScreen, SettingsScreen.Caption));
+        var settings = menu.CurrentScreen.GetComponent<SettingsUiManager>()!;
+        Click(w, window, settings.GentleStrobeToggle!);
+        Assert.Equal(1, e.Preferences.GetInt(SettingsUiManager.gentleStrobePrefString));
         w.Frame("player-hub-settings", frames: 5);
-        menu.ShowScreen(AboutScreen.RootName);
+        Click(w, window, Named(menu.CurrentScreen, "Back"));
+        Assert.True(menu.IsOnMainMenu);
+
+        Click(w, window, Labelled(menu.CurrentScreen, AboutScreen.Caption));
         w.Frame("player-hub-about", frames: 5);
+        Click(w, window, Named(menu.CurrentScreen, "Back"));
+
+        Click(w, window, Labelled(menu.CurrentScreen, LibraryScreen.Caption));
+        var library = menu.CurrentScreen.GetComponent<LibraryScreen>()!;
+        var builtIn = Until(w, () => library.List.IsLoading ? null
+            : library.List.ScrollviewContentRoot!.GetComponentsInChildren<SessionContainer>().FirstOrDefault(c => c.session is { isStandAloneScene: true }),
+            600, "the library's built-in session");
+        Click(w, window, builtIn.GetComponent<VrUGuiButton>()!);
+        Click(w, window, library.Info.playButton!);
+        var runner = Until(w, () => e.Scenes.FindObjectOfType<SessionManager>() is { sessionRunning: true } r ? r : null, 60 * 12, "the session");
+        // One main camera, the rig's, at the session's viewpoint.
+        Assert.Single(e.Scenes.FindObjectsOfType<Camera>(), c => c.IsActiveAndEnabled);
+
+        XEvents.XDoToolWhileRunning(w, "key", "Escape");
+        var sessionMenu = Until(w, () => e.Scenes.FindObjectOfType<MenuManager>() is { isMenuOpen: true } m ? m : null, 60, "the in-session menu");
+        w.Frame(frames: 30);
+        Click(w, window, e.Scenes.Find("Quit")!.GetComponent<VrUGuiButton>()!);
+        menu = Until(w, () => HubMenuManager.Find(e) is { CurrentScreen: not null } m && !flow.IsTransitioning && flow.currentScene == HubScene.SceneName ? m : null, 60 * 5, "the hub again");
+        Assert.True(menu.IsOnMainMenu, "the warning came again");
+        Assert.Contains("cleaned up", string.Join('\n', w.Host.Log.Messages.Where(l => l.StartsWith("cleaned up", StringComparison.Ordinal)).TakeLast(1)));
+
+        Click(w, window, Labelled(menu.CurrentScreen!, "Quit"));
+        Until(w, () => e.Application.IsQuitRequested ? e : null, 60, "the end of the run");
+    }
+
+    private static VrUGuiButton Labelled(SceneObject screen, string caption) =>
+        screen.GetComponentsInChildren<VrUGuiButton>().Single(b => b.GetComponentInChildren<UILabel>()?.Text == caption);
+
+    private static VrUGuiButton Named(SceneObject screen, string name) =>
+        screen.GetComponentsInChildren<VrUGuiButton>(includeInactive: true).Single(b => b.SceneObject.Name == name);
+
+    private static T Until<T>(TestWindow w, Func<T?> found, int frames, string what)
+        where T : class
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            if (found() is { } value)
+                return value;
+            w.Window.Step();
+        }
+        return found() ?? throw new Xunit.Sdk.XunitException(what + " did not come");
+    }
+
+    /// <summary>Moves the real pointer over <paramref name="element"/> and clicks, a quarter second after the last activation.</summary>
+    private static void Click(TestWindow w, string window, Component element)
+    {
+        for (var i = 0; i < 20; i++)
+            w.Window.Step();
+        var at = PixelOf(w.Engine, element);
+        XEvents.XDoToolWhileRunning(w, "mousemove", "--window", window,
+            ((int)at.X).ToString(CultureInfo.InvariantCulture), ((int)at.Y).ToString(CultureInfo.InvariantCulture));
+        XEvents.XDoToolWhileRunning(w, "click", "1");
+        for (var i = 0; i < 5; i++)
+            w.Window.Step();
+    }
+
+    private static Vector2 PixelOf(Engine e, Component element)
+    {
+        var rect = element.SceneObject.GetComponent<UIRect>()!;
+        var canvas = rect.Canvas!;
+        var centre = new Vector2(rect.Rect.X + rect.Rect.Width / 2, rect.Rect.Y + rect.Rect.Height / 2) * canvas.ScaleFactor;
+        var world = canvas.SceneObject.Transform.TransformPoint(canvas.RenderCanvas.PixelToLocal(centre));
+        var screen = Camera.Main(e)!.WorldToScreenPoint(world);
+        return new Vector2(screen.X, screen.Y);
     }
 }
