@@ -131,6 +131,9 @@ public sealed class SessionPlayerScene : SceneDefinition
         if (standAlone)
             ConfigureStandAloneSubliminals(presenters);
 
+        var hint = PresenterRig.ShadowedText(camera, "HeadphonesHint", new Vector3(0, -0.55f, 3), 0.12f, t => t.MaxAlpha = 0.8f);
+        hint.SceneObject.SetActive(false);
+
         var runner = scene.CreateObject("SessionManager").AddComponent<SessionManager>(r =>
         {
             r.SecondsToStart = 5;
@@ -142,6 +145,13 @@ public sealed class SessionPlayerScene : SceneDefinition
             r.MindSyncManager = sync;
             r.StatusText = status;
             r.OverrideForHardCodedSession = standAlone;
+        });
+
+        scene.CreateObject("HeadphonesHint").AddComponent<HeadphonesHint>(h =>
+        {
+            h.Runner = runner;
+            h.Sync = sync;
+            h.Display = hint;
         });
 
         var rig = new SessionPlayerRig(runner, cameraConfig, camera, effectRoot, sync, generator, strobe, audio, presenters, exit, sound);
