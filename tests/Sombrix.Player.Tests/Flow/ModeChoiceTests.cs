@@ -40,7 +40,12 @@ public class ModeChoiceTests
 
         public int HubLoads => Host.Log.Messages.Count(m => m.StartsWith("Transition to 'hub'", StringComparison.Ordinal));
 
-        public void Dispose() => Host.Dispose();
+        public void Dispose()
+        {
+            Host.Dispose();
+            // The Daydream flag belongs to the frame thread; later tests on this thread start without it.
+            ZupVrManager.isDaydream = false;
+        }
     }
 
     public static TheoryData<string, bool, string[], string, int?, VrPlatform, int> Cases => new()
