@@ -38,6 +38,7 @@ internal sealed class ScreenSaverGuard : IDisposable
             }
             XResetScreenSaver(_display);
             XFlush(_display);
+            Resets++;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -45,6 +46,9 @@ internal sealed class ScreenSaverGuard : IDisposable
             Log.Warning("The screen saver cannot be held off: " + e.Message);
         }
     }
+
+    /// <summary>Resets sent to the display so far.</summary>
+    public int Resets { get; private set; }
 
     public void Dispose()
     {
