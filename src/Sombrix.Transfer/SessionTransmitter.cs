@@ -96,7 +96,8 @@ public sealed partial class SessionTransmitter : Component
     private static readonly byte[] s_fileStart = WireText.Encode(FILE_TRANSFER_START_MESSAGE_STRING);
     private static readonly byte[] s_fileEnd = WireText.Encode(FILE_TRANSFER_END_MESSAGE_STRING);
 
-    private volatile bool _clientLoopRunning;
+    // 1 while a client message loop runs: exactly one owner, taken and given back by compare-and-swap.
+    private int _clientLoop;
     private bool _skippingFile;
 
     private DatagramSocket? _responder;
@@ -122,8 +123,11 @@ public sealed partial class SessionTransmitter : Component
     /// <summary>The UDP port the discovery responder is bound to while it runs (0 otherwise).</summary>
     public int BoundDiscoveryPort { get; private set; }
 
+    /// <summary>Runs on the worker when the client's message loop has seen its connection end, before it gives the loop up (tests hold it there).</summary>
+    internal Action? ClientLoopEnding { get; set; }
+
     /// <summary>True while the client's message loop runs.</summary>
-    public bool IsClientLoopRunning => _clientLoopRunning;
+    public bool IsClientLoopRunning => Volatile.Read(ref _clientLoop) == 1;
 
     /// <summary>The client's receive state.</summary>
     public FileTransferState ReceiveState => _fileTransferState;
@@ -428,11 +432,9 @@ public sealed partial class SessionTransmitter : Component
     {
         currentState = WifiTransferState.CONNECTING;
         client.Connect(serverIP, serverPort);
-        if (!_clientLoopRunning)
-        {
-            _clientLoopRunning = true;
+        // A loop that is just ending sees this connection and goes on (see HandleClientNetworkAsync).
+        if (Interlocked.CompareExchange(ref _clientLoop, 1, 0) == 0)
             Engine.Tasks.Run(HandleClientNetworkAsync, "Wi-Fi receive loop");
-        }
         yield return Wait.NextFrame;
     }
 
@@ -453,48 +455,69 @@ public sealed partial class SessionTransmitter : Component
     }
 
     /// <summary>The client's message loop, a background task between a worker and the frame loop.</summary>
+    /// <remarks>
+    /// The loop owns <see cref="_clientLoop"/> while it runs. When the connection has ended it
+    /// gives the flag back and then looks once more: a <see cref="Connect"/> that came before the
+    /// flag was free found a loop running and started none, so this loop takes the flag again
+    /// and serves that connection; one that came after started a loop of its own.
+    /// </remarks>
     private async Task HandleClientNetworkAsync()
     {
+        var owned = true;
         try
         {
             var folders = new PlayerFolders(Engine.Folders);
             var library = folders.LibraryFolder;
             var temporaryFile = folders.WifiDownloadFile;
             await BackgroundTasks.SwitchToWorker();
-            while (true)
+            do
             {
-                // Everything that arrived is handled, even after the connection has ended: the
-                // last messages of a file may come in just before the server goes away.
-                while (client.GetNextMessage(out var message))
-                {
-                    switch (message.EventType)
-                    {
-                        case NetEventType.Connected:
-                            Log.Info("Connected");
-                            currentState = WifiTransferState.CONNECTED;
-                            break;
-                        case NetEventType.Disconnected:
-                            Log.Info("Disconnected");
-                            await AbandonPartialFile(temporaryFile);
-                            break;
-                        case NetEventType.Data:
-                            await HandleClientData(message.Data, library, temporaryFile);
-                            break;
-                    }
-                }
-                if (!client.IsActive)
-                    break;
-                await Task.Delay(PollMilliseconds).ConfigureAwait(false);
+                await ReceiveUntilDisconnected(library, temporaryFile);
+                ClientLoopEnding?.Invoke();
+                owned = false;
+                Volatile.Write(ref _clientLoop, 0);
             }
-            await AbandonPartialFile(temporaryFile);
+            while (client.IsActive && (owned = Interlocked.CompareExchange(ref _clientLoop, 1, 0) == 0));
         }
         finally
         {
-            // After an unexpected failure (logged by the task runner) no file stays open.
+            // After an unexpected failure (logged by the task runner) no file stays open and a
+            // later connection can start a loop again.
             currentlyReceivingFileStream?.Dispose();
             currentlyReceivingFileStream = null;
-            _clientLoopRunning = false;
+            if (owned)
+                Volatile.Write(ref _clientLoop, 0);
         }
+    }
+
+    private async Task ReceiveUntilDisconnected(string library, string temporaryFile)
+    {
+        while (true)
+        {
+            // Everything that arrived is handled, even after the connection has ended: the
+            // last messages of a file may come in just before the server goes away.
+            while (client.GetNextMessage(out var message))
+            {
+                switch (message.EventType)
+                {
+                    case NetEventType.Connected:
+                        Log.Info("Connected");
+                        currentState = WifiTransferState.CONNECTED;
+                        break;
+                    case NetEventType.Disconnected:
+                        Log.Info("Disconnected");
+                        await AbandonPartialFile(temporaryFile);
+                        break;
+                    case NetEventType.Data:
+                        await HandleClientData(message.Data, library, temporaryFile);
+                        break;
+                }
+            }
+            if (!client.IsActive)
+                break;
+            await Task.Delay(PollMilliseconds).ConfigureAwait(false);
+        }
+        await AbandonPartialFile(temporaryFile);
     }
 
     private async Task HandleClientData(byte[] payload, string library, string temporaryFile)

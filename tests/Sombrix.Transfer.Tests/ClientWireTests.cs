@@ -153,4 +153,34 @@ public sealed class ClientWireTests : IDisposable
         TransferSide.Run(() => !_client.Transmitter.IsClientLoopRunning, _client);
         Assert.False(_client.Transmitter.client.Connected);
     }
+
+    [Fact]
+    public void AConnectionStartedWhileTheReceiveLoopIsEndingIsStillRead()
+    {
+        using var second = RawTcpPeer.Listen();
+        using var ending = new ManualResetEventSlim();
+        using var reconnected = new ManualResetEventSlim();
+        var held = 0;
+        _client.Transmitter.ClientLoopEnding = () =>
+        {
+            if (Interlocked.Exchange(ref held, 1) != 0)
+                return;
+            ending.Set();
+            reconnected.Wait(TimeSpan.FromSeconds(10));
+        };
+        _server.Close();
+        TransferSide.Run(() => ending.IsSet, _client);
+
+        // The loop has seen the first connection end and still runs: connect again just now.
+        _client.Transmitter.serverPort = second.Port;
+        _client.Controller.ConnectToServer(0);
+        TransferSide.Run(() => second.IsAccepted && _client.Transmitter.client.Connected, _client);
+        reconnected.Set();
+
+        second.SendText("ZUP_FILE_LIST_START_GO!");
+        second.SendText("Next.zup\n");
+        TransferSide.Run(() => _client.Recorder.Of<FileListReceivedEvent>().Any(), _client);
+        Assert.True(_client.Transmitter.IsClientLoopRunning);
+        Assert.Equal("Next.zup", Text(Next(second, _client))[19..]);
+    }
 }

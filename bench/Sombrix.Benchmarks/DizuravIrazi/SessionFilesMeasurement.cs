@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.IO.Compression;
 using Sombrix.DizuravIrazi;
 using Sombrix.Platform.Imaging;
 using Sombrix.Platform.Logging;
 using Sombrix.Platform.Storage;
+using Sombrix.Platform.Zip;
 using Sombrix.Sessions;
 
 namespace Sombrix.Benchmarks.DizuravIrazi;
@@ -41,6 +43,7 @@ internal static class SessionFilesMeasurement
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{operation,-5} median {median.Seconds:F3} s (goal 2 s: {median.Seconds / 2:P0} of it); peak memory above start {peak / 1048576.0:F1} MB = {(double)peak / AudioBytes:F2}x the audio file (goal < 3x)"));
             }
+            CompareLevels(root);
             return 0;
         }
         finally
@@ -48,6 +51,88 @@ internal static class SessionFilesMeasurement
             if (Directory.Exists(root))
                 Directory.Delete(root, recursive: true);
         }
+    }
+
+    /// <summary>
+    /// The zip step of the save as it is chosen per entry and at each level the base library offers, on the saved session's
+    /// own files, and a plain deflate stream at level 3 (what the archives' level would take):
+    /// time (median of 3) and the archive's size against its content.
+    /// </summary>
+    private static void CompareLevels(string root)
+    {
+        var staged = Path.Combine(root, "levels");
+        ZipFacility.Unpack(Path.Combine(root, "user", "Bench.zup"), staged);
+        var content = Directory.EnumerateFiles(staged, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
+        var archive = Path.Combine(root, "levels.zup");
+        Console.WriteLine($"Zip step of the save, {content / 1e6:F1} MB of content:");
+        foreach (var level in new CompressionLevel?[] { null, CompressionLevel.Fastest, CompressionLevel.Optimal, CompressionLevel.SmallestSize, CompressionLevel.NoCompression })
+        {
+            var seconds = Median(() => ZipFacility.ZipFolder(staged, archive, level));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {level?.ToString() ?? "per entry",-14} {seconds:F3} s, archive {(double)new FileInfo(archive).Length / content:F5}x its content{(level == null ? " (used: Optimal, stored where it does not deflate)" : "")}"));
+        }
+        long deflated = 0;
+        var level3 = Median(() =>
+        {
+            deflated = 0;
+            foreach (var file in Directory.EnumerateFiles(staged, "*", SearchOption.AllDirectories))
+            {
+                using var output = new CountingStream();
+                using (var deflate = new DeflateStream(output, new ZLibCompressionOptions { CompressionLevel = 3 }, leaveOpen: true))
+                using (var input = File.OpenRead(file))
+                    input.CopyTo(deflate);
+                deflated += output.Length;
+            }
+        });
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  deflate 3      {level3:F3} s, streams {(double)deflated / content:F5}x the content (no zip entry can be written at it)"));
+    }
+
+    private static double Median(Action work)
+    {
+        var times = new double[3];
+        for (var i = 0; i < times.Length; i++)
+        {
+            var watch = Stopwatch.StartNew();
+            work();
+            times[i] = watch.Elapsed.TotalSeconds;
+        }
+        Array.Sort(times);
+        return times[1];
+    }
+
+    /// <summary>Counts what is written and keeps nothing.</summary>
+    private sealed class CountingStream : Stream
+    {
+        private long _length;
+
+        public override bool CanRead => false;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => true;
+
+        public override long Length => _length;
+
+        public override long Position
+        {
+            get => _length;
+            set => throw new NotSupportedException();
+        }
+
+        public override void Flush()
+        {
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => _length += count;
+
+        public override void Write(ReadOnlySpan<byte> buffer) => _length += buffer.Length;
     }
 
     private static AuthoringFolders Folders(string root) =>

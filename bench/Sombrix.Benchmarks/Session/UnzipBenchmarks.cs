@@ -25,7 +25,9 @@ public class UnzipBenchmarks
         var folder = Path.Combine(staging, "Calm");
         Directory.CreateDirectory(Path.Combine(folder, "sublimpics"));
         var random = new Random(2);
-        // Audio is already compressed: it stores as is. Pictures likewise; a WAV compresses well.
+        // Audio and pictures are already compressed (random bytes here): deflate cannot shrink
+        // them and they are inflated from deflate streams 0.03 % larger than their content. A
+        // WAV compresses well.
         var audio = new byte[40 << 20];
         random.NextBytes(audio);
         File.WriteAllBytes(Path.Combine(folder, "voice.ogg"), audio);

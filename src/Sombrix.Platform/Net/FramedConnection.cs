@@ -9,21 +9,26 @@ namespace Sombrix.Platform.Net;
 /// <summary>
 /// One connected socket with its own receive and send threads. Received messages and the
 /// connected/disconnected events go into the owner's queue; sends are queued and written by the
-/// send thread, so a caller never blocks on the network.
+/// send thread, so a caller never blocks on the network. A peer whose messages pile up in the
+/// owner's queue beyond <see cref="NetEventQueue.MaxPendingBytes"/> or
+/// <see cref="NetEventQueue.MaxPendingMessages"/> is disconnected, as one that announces a
+/// message longer than allowed is.
 /// </summary>
 internal sealed class FramedConnection
 {
     private readonly Socket _socket;
-    private readonly ConcurrentQueue<NetMessage> _events;
+    private readonly NetEventQueue _events;
     private readonly BlockingCollection<(byte[] Buffer, int Length)> _sendQueue = new();
     private readonly string _name;
     private readonly Action<FramedConnection>? _closed;
     private int _isClosed;
     private long _queuedBytes;
+    private long _pendingBytes;
+    private int _pendingMessages;
     private readonly object _announceLock = new();
     private bool _announced;
 
-    private FramedConnection(int id, Socket socket, ConcurrentQueue<NetMessage> events, string name, Action<FramedConnection>? closed)
+    private FramedConnection(int id, Socket socket, NetEventQueue events, string name, Action<FramedConnection>? closed)
     {
         Id = id;
         _socket = socket;
@@ -43,7 +48,7 @@ internal sealed class FramedConnection
     /// Sets the socket options every connection uses; <paramref name="closed"/> runs once when
     /// the connection ends. The owner makes the connection reachable, then calls <see cref="Announce"/>.
     /// </summary>
-    public static FramedConnection Create(int id, Socket socket, ConcurrentQueue<NetMessage> events, string name, Action<FramedConnection>? closed = null)
+    public static FramedConnection Create(int id, Socket socket, NetEventQueue events, string name, Action<FramedConnection>? closed = null)
     {
         socket.NoDelay = true;
         socket.SendTimeout = MessageFraming.SendTimeoutMilliseconds;
@@ -62,7 +67,7 @@ internal sealed class FramedConnection
             if (!IsOpen)
                 return;
             _announced = true;
-            _events.Enqueue(new NetMessage(Id, NetEventType.Connected, []));
+            _events.EnqueueEvent(new NetMessage(Id, NetEventType.Connected, []));
         }
     }
 
@@ -127,7 +132,7 @@ internal sealed class FramedConnection
         lock (_announceLock)
         {
             if (_announced)
-                _events.Enqueue(new NetMessage(Id, NetEventType.Disconnected, []));
+                _events.EnqueueEvent(new NetMessage(Id, NetEventType.Disconnected, []));
         }
     }
 
@@ -149,7 +154,12 @@ internal sealed class FramedConnection
                 var payload = length == 0 ? [] : new byte[length];
                 if (!ReceiveExactly(payload))
                     break;
-                _events.Enqueue(new NetMessage(Id, NetEventType.Data, payload));
+                if (!_events.TryEnqueueData(this, new NetMessage(Id, NetEventType.Data, payload)))
+                {
+                    Log.Warning(_name + ": the peer sends faster than its messages are taken (" + Volatile.Read(ref _pendingMessages) + " messages, "
+                        + Interlocked.Read(ref _pendingBytes) + " bytes waiting); closing the connection");
+                    break;
+                }
             }
         }
         catch (SocketException)
@@ -159,6 +169,30 @@ internal sealed class FramedConnection
         {
         }
         Close();
+    }
+
+    /// <summary>Counts a received message of <paramref name="bytes"/> as waiting; false when too much waits already.</summary>
+    internal bool TryReservePending(int bytes)
+    {
+        if (Interlocked.Increment(ref _pendingMessages) > NetEventQueue.MaxPendingMessages)
+        {
+            Interlocked.Decrement(ref _pendingMessages);
+            return false;
+        }
+        if (Interlocked.Add(ref _pendingBytes, bytes) > NetEventQueue.MaxPendingBytes)
+        {
+            Interlocked.Add(ref _pendingBytes, -bytes);
+            Interlocked.Decrement(ref _pendingMessages);
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>The owner has taken a waiting message of <paramref name="bytes"/>.</summary>
+    internal void ReleasePending(int bytes)
+    {
+        Interlocked.Decrement(ref _pendingMessages);
+        Interlocked.Add(ref _pendingBytes, -bytes);
     }
 
     private bool ReceiveExactly(byte[] buffer)

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using Sombrix.Platform.Logging;
@@ -8,12 +7,13 @@ namespace Sombrix.Platform.Net;
 /// <summary>
 /// The client end of a message-framed TCP connection (see <see cref="MessageFraming"/>). It
 /// connects on a thread of its own, which then receives; a second thread sends. Events wait in a
-/// thread-safe queue until the owner takes them with <see cref="GetNextMessage"/>.
+/// thread-safe queue until the owner takes them with <see cref="GetNextMessage"/>; a server that
+/// sends far faster than they are taken is disconnected (see <see cref="NetEventQueue"/>).
 /// </summary>
 /// <remarks>Every member may be called from any thread.</remarks>
 public sealed class FramedTcpClient : IDisposable
 {
-    private readonly ConcurrentQueue<NetMessage> _events = new();
+    private readonly NetEventQueue _events = new();
     private readonly object _lock = new();
     private Socket? _socket;
     private volatile FramedConnection? _connection;

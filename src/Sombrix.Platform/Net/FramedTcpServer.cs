@@ -9,12 +9,15 @@ namespace Sombrix.Platform.Net;
 /// The server end of message-framed TCP connections (see <see cref="MessageFraming"/>). It accepts
 /// IPv4 and IPv6 connections on one port, numbers them from 1 on, and runs a receive and a send
 /// thread per connection. Events of every connection wait in one thread-safe queue until the
-/// owner takes them with <see cref="GetNextMessage"/>.
+/// owner takes them with <see cref="GetNextMessage"/>; a client that sends far faster than they
+/// are taken is disconnected (see <see cref="NetEventQueue"/>). Each run (from <see cref="Start"/>
+/// to <see cref="Stop"/>) has a queue of its own: a connection of an earlier run whose receive
+/// thread is still finishing can never reach the owner of a later one.
 /// </summary>
 /// <remarks>Every member may be called from any thread.</remarks>
 public sealed class FramedTcpServer : IDisposable
 {
-    private readonly ConcurrentQueue<NetMessage> _events = new();
+    private volatile NetEventQueue _events = new();
     private readonly ConcurrentDictionary<int, FramedConnection> _connections = new();
     private readonly object _lock = new();
     private Socket? _listener;
@@ -49,8 +52,8 @@ public sealed class FramedTcpServer : IDisposable
                 Log.Error("Server: cannot listen on port " + port + ": " + e.Message);
                 return false;
             }
-            // Events of an earlier run concern connections that are gone.
-            _events.Clear();
+            // Events of an earlier run concern connections that are gone; late ones go to its queue.
+            _events = new NetEventQueue();
             _listener = listener;
             LocalPort = ((IPEndPoint)listener.LocalEndPoint!).Port;
             new Thread(() => AcceptLoop(listener)) { IsBackground = true, Name = "Server accept" }.Start();
@@ -71,7 +74,10 @@ public sealed class FramedTcpServer : IDisposable
     public long QueuedBytes(int connectionId) =>
         _connections.TryGetValue(connectionId, out var connection) ? connection.QueuedBytes : 0;
 
-    /// <summary>Takes the oldest queued event of any connection, if any.</summary>
+    /// <summary>The queue of the current run (tests reach a run's queue through it).</summary>
+    internal NetEventQueue Events => _events;
+
+    /// <summary>Takes the oldest queued event of any connection of the current run, if any.</summary>
     public bool GetNextMessage(out NetMessage message) => _events.TryDequeue(out message);
 
     /// <summary>Closes one connection; its disconnected event follows.</summary>

@@ -132,12 +132,21 @@ public static class ZipFacility
     /// archive is replaced only once the new one is complete.
     /// </summary>
     /// <remarks>
-    /// Deflate at the fastest level, the nearest the base library offers to the level 3 of the
-    /// archives; readers cannot tell levels apart, and audio and pictures hardly deflate anyway, so
-    /// the optimal level only made saving a session with large audio slow.
+    /// Deflate at <see cref="CompressionLevel.Optimal"/> (zlib's level 6), the nearest the base
+    /// library's zip writer comes to the archives' level 3: its entries take no zlib options, and
+    /// its fastest level writes fixed codes that make incompressible content about 5 % larger.
+    /// An entry whose first <see cref="TrialBytes"/> do not deflate by at least 3 % (Ogg, MP3,
+    /// PNG, JPEG) is stored instead: deflate could only add to it, and storing keeps the save
+    /// of a session with an hour of audio within its time. Every zip reader takes both methods.
     /// </remarks>
     /// <exception cref="IOException">The folder cannot be read or the archive cannot be written.</exception>
-    public static void ZipFolder(string folder, string archivePath)
+    public static void ZipFolder(string folder, string archivePath) => ZipFolder(folder, archivePath, null);
+
+    /// <summary>How much of a file the trial deflate reads to decide whether the file is deflated or stored.</summary>
+    public const int TrialBytes = 128 * 1024;
+
+    /// <summary>As <see cref="ZipFolder(string, string)"/>, every entry at <paramref name="level"/> when one is given (the benchmarks compare them).</summary>
+    internal static void ZipFolder(string folder, string archivePath, CompressionLevel? level)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
         ArgumentException.ThrowIfNullOrEmpty(archivePath);
@@ -152,8 +161,23 @@ public static class ZipFacility
         {
             using var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true);
             foreach (var (path, name) in files)
-                zip.CreateEntryFromFile(path, name, CompressionLevel.Fastest);
+                zip.CreateEntryFromFile(path, name, level ?? (Deflates(path) ? CompressionLevel.Optimal : CompressionLevel.NoCompression));
         });
+    }
+
+    /// <summary>True when the start of the file deflates to less than 97 % of its size (a small file always deflates).</summary>
+    internal static bool Deflates(string path)
+    {
+        var sample = new byte[TrialBytes];
+        int read;
+        using (var input = File.OpenRead(path))
+            read = input.ReadAtLeast(sample, sample.Length, throwOnEndOfStream: false);
+        if (read < 4096)
+            return true;
+        using var output = new MemoryStream(read);
+        using (var deflate = new DeflateStream(output, CompressionLevel.Optimal, leaveOpen: true))
+            deflate.Write(sample, 0, read);
+        return output.Length < read * 0.97;
     }
 
     /// <summary>

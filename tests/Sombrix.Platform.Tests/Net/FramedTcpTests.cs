@@ -166,6 +166,62 @@ public sealed class FramedTcpTests : IDisposable
         Assert.Equal(NetEventType.Connected, again.Next().EventType);
     }
 
+    [Fact]
+    public void EventsOfAnEarlierRunNeverReachALaterOne()
+    {
+        using var client = ConnectClient();
+        Assert.Equal(NetEventType.Connected, _server.Next().EventType);
+        var earlier = _server.Events;
+        _server.Stop();
+        Assert.True(_server.Start(0));
+
+        // A receive thread of the earlier run that finishes late still queues into its own run.
+        earlier.EnqueueEvent(new NetMessage(1, NetEventType.Data, [1, 2, 3]));
+        Assert.False(_server.GetNextMessage(out _));
+        using var again = ConnectClient();
+        var m = _server.Next();
+        Assert.Equal((2, NetEventType.Connected), (m.ConnectionId, m.EventType));
+    }
+
+    [Theory]
+    // payload bytes, messages sent: the count limit, then the byte limit
+    [InlineData(0, NetEventQueue.MaxPendingMessages + 10)]
+    [InlineData(MessageFraming.MaxMessageSize, (int)(NetEventQueue.MaxPendingBytes / MessageFraming.MaxMessageSize) + 10)]
+    public void APeerThatSendsFasterThanItsMessagesAreTakenIsDisconnectedWithALogLine(int size, int count)
+    {
+        using var log = Log.Capture();
+        using var server = new FramedTcpServer();
+        Assert.True(server.Start(0));
+        using var raw = RawConnect(server.LocalPort);
+        var id = server.Next().ConnectionId;
+        var frame = Frame((uint)size, new byte[size]);
+        var flood = new byte[frame.Length * count];
+        for (var i = 0; i < count; i++)
+            frame.CopyTo(flood, i * frame.Length);
+        var sender = new Thread(() =>
+        {
+            try
+            {
+                raw.Send(flood);
+            }
+            catch (SocketException)
+            {
+            }
+        }) { IsBackground = true };
+        sender.Start();
+
+        // Nobody takes the messages until the connection is closed; then they are all there.
+        WaitFor(() => log.Lines.Any(l => l.Level == LogLevel.Warning && l.Message.Contains("faster than its messages are taken")), "logged the flood");
+        var data = 0;
+        NetMessage m;
+        while ((m = server.Next()).EventType == NetEventType.Data)
+            data++;
+        Assert.Equal((id, NetEventType.Disconnected), (m.ConnectionId, m.EventType));
+        Assert.Equal(size == 0 ? NetEventQueue.MaxPendingMessages : NetEventQueue.MaxPendingBytes / size, data);
+        Assert.True(PeerClosed(raw));
+        sender.Join(TimeSpan.FromSeconds(10));
+    }
+
     [IPv6LoopbackFact]
     public void ServerAcceptsIPv6()
     {

@@ -29,6 +29,25 @@ public sealed class ZipFacilityTests : IDisposable
         Assert.Single(Directory.GetFiles(_root)); // no temporary file left beside the archive
     }
 
+    [Fact]
+    public void Content_that_does_not_deflate_grows_by_at_most_a_thousandth_and_what_deflates_still_shrinks()
+    {
+        // Random bytes stand for Ogg, MP3, PNG and JPEG files: nothing in them deflates.
+        var source = MakeFolder("staging", ("Calm.zupcore", 2000), ("Calm/voice.ogg", 4_000_000), ("Calm/sublimpics/a.jpg", 300_000));
+        var random = Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
+        File.WriteAllText(Path.Combine(source, "Calm", "notes.txt"), string.Concat(Enumerable.Repeat("Breathe in, breathe out. ", 40_000)));
+        var archive = Path.Combine(_root, "Calm.zup");
+        ZipFacility.ZipFolder(source, archive);
+
+        using var zip = ZipFile.OpenRead(archive);
+        var text = zip.GetEntry("Calm/notes.txt")!;
+        Assert.InRange(text.CompressedLength, 1, text.Length / 20);
+        var others = zip.Entries.Where(e => e != text).ToArray();
+        Assert.InRange(others.Sum(e => e.CompressedLength), random, random * 1.001);
+        var headers = zip.Entries.Sum(e => 30 + 46 + 2 * e.FullName.Length) + 22;
+        Assert.InRange(new FileInfo(archive).Length - headers - text.CompressedLength, random, random * 1.001);
+    }
+
     [ToolFact("unzip")]
     public void The_standard_tool_accepts_our_archive()
     {
