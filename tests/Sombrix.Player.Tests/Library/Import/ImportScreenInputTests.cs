@@ -36,6 +36,7 @@ public sealed class ImportScreenInputTests
         rig.WaitForImports();
         Assert.Equal("Imported successfully", calm.Status!.Text);
 
+        rig.Host.RunSeconds(0.3); // a small import ends within the gate of the last click
         rig.Click(Named(rig, "Reload"));
         rig.WaitForList();
         Assert.Equal("Session already in Library", rig.Item("Calm").Status!.Text);
