@@ -176,6 +176,9 @@ internal static class ImportArchives
         Directory.CreateDirectory(Path.Combine(staging, @base, "sublimpics"));
         var audio = new byte[audioBytes];
         new Random(audioBytes).NextBytes(audio);
+        // Six bits of noise a byte: the archive deflates the audio, so a large one takes a while to unpack.
+        for (var i = 0; i < audio.Length; i++)
+            audio[i] &= 63;
         File.WriteAllBytes(Path.Combine(staging, @base, "voice.ogg"), audio);
         foreach (var picture in pictures ?? ["a.png"])
             File.WriteAllText(Path.Combine(staging, @base, "sublimpics", picture), "picture " + picture);
