@@ -63,6 +63,7 @@ public sealed class ImportScreenInputTests
         Assert.Equal("Imported successfully", rig.Items[1].Status!.Text);
         Assert.False(rig.Items[0].isImporting);
 
+        rig.Host.RunSeconds(0.3); // past the gate of the Enter, however quickly the import ended
         rig.Tap(Key.Escape);
         Assert.Equal(1, rig.BackClicks);
     }
