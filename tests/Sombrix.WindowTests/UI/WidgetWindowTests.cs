@@ -313,7 +313,7 @@ public class WidgetWindowTests
         {
             DialogTree(root);
             using var window = TestWindow.Open(engine => BuildForm(engine), 1280, 720);
-            window.Frame(frames: 2);
+            var form = window.Frame(frames: 2);
             var script = new PollScript(window.Host.Input);
             window.Engine.InputSource = script;
             var input = window.Host.Input;
@@ -339,7 +339,9 @@ public class WidgetWindowTests
             script.At(14, () => input.Press(mode == FileDialogMode.SaveFile ? Key.Escape : Key.Enter));
 
             var calls = 0;
+            var callsWhenItReturned = -1;
             var answer = (Canceled: true, Paths: (string[]?)null);
+            // What the dispatcher runs may not assert (it only logs a failure): note, assert after.
             window.Engine.Dispatcher.Post(() =>
             {
                 switch (mode)
@@ -354,12 +356,28 @@ public class WidgetWindowTests
                         NativeFileDialog.SaveFilePanel("Save file Title", "", root, "New Session", ["zup"], (c, p) => { calls++; answer = (c, p is null ? null : [p]); });
                         break;
                 }
-                Assert.Equal(1, calls);
+                callsWhenItReturned = calls;
             });
             window.Window.Step();
             input.ReleaseAll();
+            Assert.Equal(1, callsWhenItReturned);
             Assert.Equal(1, calls);
-            Assert.True(File.Exists(path), "the dialog was drawn while it was open");
+            Assert.True(File.Exists(path), "no picture was taken while the dialog was open");
+            var drawn = new Texture2D(1, 1);
+            Assert.True(drawn.LoadImage(File.ReadAllBytes(path)));
+            Assert.Equal((form.Width, form.Height), (drawn.Width, drawn.Height));
+            // The dialog covers most of the form: far more than a caret or a hover changes.
+            var changed = 0;
+            for (var y = 0; y < form.Height; y += 2)
+            {
+                for (var x = 0; x < form.Width; x += 2)
+                {
+                    var (a, b) = (form.At(x, y), drawn.At(x, y));
+                    if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 30)
+                        changed++;
+                }
+            }
+            Assert.True(changed > form.Width * form.Height / 4 / 4, $"only {changed} of {form.Width * form.Height / 4} pixels differ from the form behind the dialog");
             switch (mode)
             {
                 case FileDialogMode.OpenFile:
