@@ -1,3 +1,4 @@
+using Raylib_cs;
 using Sombrix.Platform.Audio;
 using Sombrix.Platform.Logging;
 using RL = Raylib_cs.Raylib;
@@ -27,7 +28,13 @@ public sealed class RaylibAudioOutput : IAudioOutput, IOutputTap
         lock (s_deviceLock)
         {
             if (s_deviceUsers == 0)
+            {
+                // Without a device ALSA and raylib each say so at length; the warning below is ours.
+                AlsaMessages.Quiet();
+                RL.SetTraceLogLevel(TraceLogLevel.Error);
                 RL.InitAudioDevice();
+                RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            }
             s_deviceUsers++;
             IsDeviceReady = RL.IsAudioDeviceReady();
         }

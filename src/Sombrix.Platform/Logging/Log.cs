@@ -37,8 +37,11 @@ public static class Log
     private static readonly object s_sinkLock = new();
     private static readonly AsyncLocal<LogCapture?> s_capture = new();
 
-    /// <summary>Lines below this level are dropped (captures still see them).</summary>
-    public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+    /// <summary>
+    /// Lines below this level reach no sink (captures still see them). Every level by default:
+    /// the log file keeps each line, the console shows from <see cref="ConsoleLogSink.MinimumLevel"/> on.
+    /// </summary>
+    public static LogLevel MinimumLevel { get; set; } = LogLevel.Debug;
 
     public static void Debug(string message) => Write(LogLevel.Debug, message);
 
@@ -128,10 +131,20 @@ public sealed class LogCapture : IDisposable
     public void Dispose() => Log.EndCapture(this);
 }
 
-/// <summary>Writes lines to standard error, so standard output stays free for programs' data.</summary>
+/// <summary>
+/// Writes lines to standard error, so standard output stays free for programs' data. Debug lines
+/// (what the programs note as they probe and start) stay off the console; the log file has them.
+/// </summary>
 public sealed class ConsoleLogSink : ILogSink
 {
-    public void Write(in LogLine line) => Console.Error.WriteLine(line.ToString());
+    /// <summary>Lines below this level are not shown.</summary>
+    public LogLevel MinimumLevel { get; init; } = LogLevel.Info;
+
+    public void Write(in LogLine line)
+    {
+        if (line.Level >= MinimumLevel)
+            Console.Error.WriteLine(line.ToString());
+    }
 }
 
 /// <summary>Appends lines to a log file; one line per write, flushed at once.</summary>

@@ -179,17 +179,17 @@ public sealed class ZupVrManager : Component, IQualityReset, IHeadsetPlatform, I
     public void IdentifyVrPlatform()
     {
         var xr = Engine.Xr;
-        Log.Info("IdentifyVrPlatform");
+        Log.Debug("IdentifyVrPlatform");
         if (!xr.Enabled)
         {
             _vrPlatform = VrPlatform.NONE;
             return;
         }
-        Log.Info("XR device active: " + (xr.IsDeviceActive ? "True" : "False"));
+        Log.Debug("XR device active: " + (xr.IsDeviceActive ? "True" : "False"));
         foreach (var name in xr.SupportedDevices)
-            Log.Info("supported XR device: " + name);
+            Log.Debug("supported XR device: " + name);
         var loaded = xr.LoadedDeviceName.ToLowerInvariant();
-        Log.Info("loadedXrDevice: " + loaded);
+        Log.Debug("loadedXrDevice: " + loaded);
         if (loaded.Contains("cardboard", StringComparison.Ordinal))
         {
             _vrPlatform = VrPlatform.CARDBOARD;
@@ -210,7 +210,7 @@ public sealed class ZupVrManager : Component, IQualityReset, IHeadsetPlatform, I
         else if (loaded.Contains("openvr", StringComparison.Ordinal))
         {
             var model = xr.DeviceModel.ToLowerInvariant();
-            Log.Info("loadedXrDeviceName: " + model);
+            Log.Debug("loadedXrDeviceName: " + model);
             _vrPlatform = model.Contains("oculus", StringComparison.Ordinal) ? VrPlatform.OCULUS
                 : model.Contains("vive", StringComparison.Ordinal) ? VrPlatform.VIVE
                 : VrPlatform.MIXED_REALITY;
@@ -280,7 +280,7 @@ public sealed class ZupVrManager : Component, IQualityReset, IHeadsetPlatform, I
     {
         if (Engine.Xr.Enabled && _vrPlatform == VrPlatform.NONE)
         {
-            Log.Info("Retrying VR init");
+            Log.Debug("Retrying VR init");
             InitVr();
         }
     }
@@ -299,27 +299,27 @@ public sealed class ZupVrManager : Component, IQualityReset, IHeadsetPlatform, I
     private void InitVr()
     {
         IdentifyVrPlatform();
-        Log.Info("VrPlatform = " + _vrPlatform);
+        Log.Debug("VrPlatform = " + _vrPlatform);
         var xr = Engine.Xr;
         var rate = 0f;
         if (xr.IsPresent)
         {
             rate = xr.RefreshRate;
-            Log.Info("using refreshrate from VR Headset: " + Text(rate));
+            Log.Debug("using refreshrate from VR Headset: " + Text(rate));
         }
         if (!xr.IsPresent || rate <= 0)
         {
             rate = Engine.Display.RefreshRate;
-            Log.Info("using refreshrate from Screen: " + Text(rate));
+            Log.Debug("using refreshrate from Screen: " + Text(rate));
         }
         if (rate <= 0)
         {
-            Log.Info("using fallback refreshrate (hardcoded): " + Text(FallbackRefreshRate));
+            Log.Debug("using fallback refreshrate (hardcoded): " + Text(FallbackRefreshRate));
             Time.VSyncCount = 1;
             rate = FallbackRefreshRate;
         }
         Time.TargetFrameRate = (int)rate;
-        Log.Info("setting targetFPS to " + Time.TargetFrameRate.ToString(CultureInfo.InvariantCulture));
+        Log.Debug("setting targetFPS to " + Time.TargetFrameRate.ToString(CultureInfo.InvariantCulture));
         UpdateGazeOrigin();
     }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Sombrix.Platform.GoogleVr;
 using Sombrix.Platform.Input;
+using Sombrix.Platform.Logging;
 using Sombrix.Platform.Runtime;
 using Sombrix.Platform.Testing;
 using Sombrix.Platform.Xr;
@@ -125,7 +126,7 @@ public class VrManagerTests
         using var host = rig.Host;
 
         Assert.Equal(target, host.Engine.Time.TargetFrameRate);
-        Assert.True(host.Log.Contains("setting targetFPS to " + target.ToString(CultureInfo.InvariantCulture)));
+        Assert.True(host.Log.Contains(LogLevel.Debug, "setting targetFPS to " + target.ToString(CultureInfo.InvariantCulture))); // in the log file, off the console
         Assert.Equal(fallback, host.Log.Contains("using fallback refreshrate (hardcoded): 90"));
         if (headset > 0)
             Assert.True(host.Log.Contains("using refreshrate from VR Headset: 59.94"));
