@@ -1,11 +1,12 @@
 #!/usr/bin/env bash
-# Playback benchmarks: the brainwave tone generator against ffmpeg's sine source (installed
+# Playback benchmarks: the brainwave tone generator against ffmpeg's sine source and sox (installed
 # here when missing), the generator's accuracy over one hour, and the session scene's frame
 # times in a 1280x720 window (under Xvfb when there is no display).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 . bench/need-tool.sh
 need_tool ffmpeg
+need_tool sox
 # Arguments replace the default filter, e.g. `bench/playback.sh --filter '*ToneGeneration*'`.
 if [ "$#" -eq 0 ]; then
     set -- --filter '*ToneGenerationBenchmarks*'

@@ -22,6 +22,8 @@ internal static class Program
             return Rendering.RenderMeasurement.Run(args);
         if (args.Length > 0 && args[0] == Library.LibraryScanMeasurement.Mode)
             return Library.LibraryScanMeasurement.Run(args);
+        if (args.Length > 0 && args[0] == Audio.ColdDecodeMeasurement.Mode)
+            return Audio.ColdDecodeMeasurement.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

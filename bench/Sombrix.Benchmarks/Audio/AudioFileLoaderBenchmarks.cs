@@ -9,8 +9,11 @@ namespace Sombrix.Benchmarks.Audio;
 /// <summary>
 /// The audio-file loader against its peers on the same files, in the same run: full decoding of
 /// 60 s of stereo 44.1 kHz music-like sound against ffmpeg decoding to raw floats and against the
-/// bare decoder libraries; and the time to a length (a streamed load) of a 20-minute file against
-/// ffprobe.
+/// bare decoder libraries (for WAV: reading the file and turning its 16-bit samples into floats);
+/// and the time to a length (a streamed load) of a 20-minute file against ffprobe. ffmpeg and
+/// ffprobe are processes: their start-up is measured apart on a 0.1 s file of the same kind, so
+/// their work alone is the figure minus the start-up. Ours run warm, in this process; the
+/// `audio-cold` mode measures a fresh process of ours against a fresh ffmpeg.
 /// </summary>
 /// <remarks>`dotnet run -c Release --project bench/Sombrix.Benchmarks -- --filter '*AudioFileLoader*'` (needs sox and ffmpeg)</remarks>
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5)]
@@ -26,6 +29,8 @@ public class AudioFileLoaderBenchmarks
 
     private string Long => Path.Combine(_folder, "long." + Type);
 
+    private string Tenth => Path.Combine(_folder, "tenth." + Type);
+
     [GlobalSetup]
     public void Setup()
     {
@@ -34,7 +39,8 @@ public class AudioFileLoaderBenchmarks
         Run("sox", "-n", "-r", "44100", "-c", "2", "-b", "16", Path.Combine(_folder, "minute.wav"),
             "synth", "60", "sine", "220", "sine", "277", "sine", "330", "pinknoise", "remix", "1,2,4", "2,3,4", "tremolo", "3", "40", "vol", "0.4");
         Run("sox", Path.Combine(_folder, "minute.wav"), Path.Combine(_folder, "long.wav"), "repeat", "19");
-        foreach (var name in new[] { "minute", "long" })
+        Run("sox", Path.Combine(_folder, "minute.wav"), Path.Combine(_folder, "tenth.wav"), "trim", "0", "0.1");
+        foreach (var name in new[] { "minute", "long", "tenth" })
         {
             var wav = Path.Combine(_folder, name + ".wav");
             Run("ffmpeg", "-hide_banner", "-loglevel", "error", "-y", "-i", wav, "-c:a", "libvorbis", "-q:a", "5", Path.Combine(_folder, name + ".ogg"));
@@ -71,14 +77,35 @@ public class AudioFileLoaderBenchmarks
                 }
                 break;
             default:
-                total = new FileInfo(Minute).Length;
+                total = DecodeWav16(Minute);
                 break;
         }
         return total;
     }
 
+    /// <summary>The least a WAV decoder does: find the data chunk and turn 16-bit samples into floats.</summary>
+    private static long DecodeWav16(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var at = 12;
+        while (at + 8 <= bytes.Length && !(bytes[at] == 'd' && bytes[at + 1] == 'a' && bytes[at + 2] == 't' && bytes[at + 3] == 'a'))
+            at += 8 + (BitConverter.ToInt32(bytes, at + 4) + 1 & ~1);
+        var data = bytes.AsSpan(at + 8, Math.Min(BitConverter.ToInt32(bytes, at + 4), bytes.Length - at - 8));
+        var samples = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(data);
+        var output = new float[samples.Length];
+        for (var i = 0; i < samples.Length; i++)
+            output[i] = samples[i] / 32768f;
+        return output.Length;
+    }
+
     [Benchmark(Baseline = true, Description = "ffmpeg: decode 60 s to f32")]
     public int FfmpegDecode() => Run("ffmpeg", "-hide_banner", "-loglevel", "error", "-i", Minute, "-f", "f32le", "-y", "/dev/null");
+
+    [Benchmark(Description = "ffmpeg: start-up (decode 0.1 s)")]
+    public int FfmpegStartUp() => Run("ffmpeg", "-hide_banner", "-loglevel", "error", "-i", Tenth, "-f", "f32le", "-y", "/dev/null");
+
+    [Benchmark(Description = "ffprobe: start-up (length of 0.1 s)")]
+    public int FfprobeStartUp() => Run("ffprobe", "-v", "error", "-show_entries", "format=duration", "-of", "csv=p=0", Tenth);
 
     [Benchmark(Description = "loader: length of 20 min (streamed)")]
     public double LoaderLength() => AudioFileLoader.Load(Long, AudioLoadMode.Streamed).Duration;
