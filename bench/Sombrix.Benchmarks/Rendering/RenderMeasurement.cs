@@ -21,9 +21,12 @@ namespace Sombrix.Benchmarks.Rendering;
 
 /// <summary>
 /// Frame time of the reference scene (20 textured quads, 4 line spirals of 2000 points, 10 text
-/// labels, one world-space canvas) at 1280 × 720 through the engine and the window host, against
-/// a plain raylib program that draws the same primitives with the same calls, in the same run;
-/// then whether the engine holds 60 frames per second, and the resident memory of an idle window.
+/// labels, one curved world-space panel) at 1280 × 720 through the engine and the window host,
+/// against a plain raylib program that draws the same things with raylib's own calls only (its
+/// font loader, its default shader and material, `DrawMesh`, `DrawTextEx`, shapes and
+/// `DrawTexturePro` into a render texture, its own 4× multisampling), in the same run, each side
+/// first in every other round; then whether the engine holds 60 frames per second, and the
+/// resident memory of an idle window.
 /// </summary>
 /// <remarks>
 /// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Sombrix.Benchmarks -- render</c>
@@ -61,9 +64,13 @@ internal static class RenderMeasurement
         for (var r = 0; r < rounds; r++)
         {
             var shot = r == 0 ? shots : null;
+            // Each side runs first in every other round, so neither always meets a warmer machine.
+            if (r % 2 == 1)
+                plain.Add(RunPlain(frames, shot is null ? null : Path.Combine(shot, "render-plain.png")));
             engine.Add(RunEngine(frames, targetFrameRate: 100_000, shot is null ? null : Path.Combine(shot, "render-engine.png")));
-            plain.Add(RunPlain(frames, shot is null ? null : Path.Combine(shot, "render-plain.png")));
-            Console.WriteLine($"  round {r + 1}: engine {engine[^1]}   plain raylib {plain[^1]}");
+            if (r % 2 == 0)
+                plain.Add(RunPlain(frames, shot is null ? null : Path.Combine(shot, "render-plain.png")));
+            Console.WriteLine($"  round {r + 1} ({(r % 2 == 0 ? "engine" : "plain raylib")} first): engine {engine[^1]}   plain raylib {plain[^1]}");
         }
         var e = FrameStats.Median(engine);
         var p = FrameStats.Median(plain);
@@ -260,54 +267,75 @@ internal static class RenderMeasurement
         return (stats.Mean * 1000, stats.P99 * 1000);
     }
 
-    // ---- The same primitives with raylib's calls, written out by hand ----
+    // ---- The same scene with raylib's own calls only: its font, its default shader, its meshes ----
 
     private static unsafe FrameStats RunPlain(int frames, string? screenshot = null, int targetFrameRate = 100_000)
     {
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // raylib's own 4x multisampling, as the engine's window draws multisampled.
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib_cs.Raylib.InitWindow(Width, Height, "render benchmark: plain raylib");
-        // The same 4× multisampled framebuffer the engine's window draws into.
-        var multisample = MultisampleTarget.TryCreate(4);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetTargetFPS(targetFrameRate);
-        var font = FontAtlas.Load();
-        var textures = new TextureCache();
-        var shaders = new ShaderCache();
-        var painter = new CanvasPainter(font, textures);
-        var picture = MakeTexture();
-        var quadMesh = MeshCache.Upload(Mesh.CreateQuad(2.4f, 1.8f));
-        var gpuPicture = textures.Get(picture, repeat: false);
-        var rlMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
-        rlMaterial.Shader = shaders.Standard.Gpu;
-        rlMaterial.Maps[0].Texture = gpuPicture;
-        var quadMaterial = new Material { MainTexture = picture, Blend = BlendMode.Transparent };
-        var lineMaterial = new Material { Blend = BlendMode.Transparent };
-        var strips = new DynamicMesh[Spirals];
-        for (var s = 0; s < Spirals; s++)
-            strips[s] = new DynamicMesh();
-        var points = new Vector3[Points];
-        var widths = new float[Points];
-        var colours = new Color[Points];
-        for (var i = 0; i < Points; i++)
-        {
-            var u = (float)i / (Points - 1);
-            widths[i] = 0.04f + 0.08f * u;
-            colours[i] = Color.LerpUnclamped(Color.Yellow, Color.Red, u);
-        }
-        var ribbon = new RibbonBuffer();
+
         var labels = new string[10];
         for (var i = 0; i < 10; i++)
             labels[i] = LabelText(i);
+        var codepoints = string.Concat(labels).Concat(" World panel canvas text 0123456789").Distinct().Select(c => (int)c).ToArray();
+        var font = Raylib_cs.Raylib.LoadFontEx("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", 64, codepoints, codepoints.Length);
+        Raylib_cs.Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
 
-        var commands = new CanvasCommandList();
-        PaintCanvas(commands, picture);
-        var panel = new Canvas();
+        var pixels = MakeTexture().Pixels.ToArray();
+        Raylib_cs.Texture2D picture;
+        fixed (byte* data = pixels)
+        {
+            var image = new Image { Data = data, Width = 256, Height = 256, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            picture = Raylib_cs.Raylib.LoadTextureFromImage(image);
+        }
+        // Filtered as the engine filters its textures.
+        Raylib_cs.Raylib.GenTextureMipmaps(ref picture);
+        Raylib_cs.Raylib.SetTextureFilter(picture, TextureFilter.Trilinear);
+        var white = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+        // Quads: raylib's plane stood up to face the camera, with its default material.
+        var quadMesh = Raylib_cs.Raylib.GenMeshPlane(2.4f, 1.8f, 1, 1);
+        var quadMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
+        quadMaterial.Maps[0].Texture = picture;
+        var lineMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
+        lineMaterial.Maps[0].Texture = white;
+
+        // Spirals: one dynamic triangle-list mesh each, refilled every frame.
+        var quadsPerStrip = Points - 1;
+        var strips = new Raylib_cs.Mesh[Spirals];
+        for (var s = 0; s < Spirals; s++)
+        {
+            var m = new Raylib_cs.Mesh(quadsPerStrip * 6, quadsPerStrip * 2);
+            m.AllocVertices();
+            m.AllocTexCoords();
+            m.AllocColors();
+            Raylib_cs.Raylib.UploadMesh(ref m, true);
+            strips[s] = m;
+        }
+        var points = new Vector3[Points];
+        var left = new Vector3[Points];
+        var right = new Vector3[Points];
+        var colours = new Raylib_cs.Color[Points];
+        for (var i = 0; i < Points; i++)
+        {
+            var u = (float)i / (Points - 1);
+            colours[i] = new Raylib_cs.Color((byte)255, (byte)(255 * (1 - u)), (byte)0, (byte)255);
+        }
+
+        // The panel: painted once into a render texture with raylib's shapes and text, shown on a curved mesh.
         var target = Raylib_cs.Raylib.LoadRenderTexture(512, 256);
+        var panelMesh = CurvedPanel(3, 1.5f, 20, 24);
+        var panelMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
+        panelMaterial.Maps[0].Texture = target.Texture;
 
-        var eye = new Vector3(0, 0, -10);
-        var projection = CameraMath.Perspective(60, (float)Width / Height, 0.1f, 1000);
-        var view = CameraMath.ViewMatrix(eye, Quaternion.Identity);
+        var camera = new Camera3D(new Vector3(0, 0, -10), new Vector3(0, 0, 0), Vector3.UnitY, 60, CameraProjection.Perspective);
+        var eye = camera.Position;
+        var standUp = Matrix4x4.CreateRotationX(-MathF.PI / 2);
         var clock = Stopwatch.StartNew();
         var stats = new FrameStats(frames);
         for (var frame = -60; frame < frames; frame++)
@@ -315,81 +343,54 @@ internal static class RenderMeasurement
             if (frame >= 0)
                 stats.Begin();
             var t = (float)clock.Elapsed.TotalSeconds;
-            Raylib_cs.Raylib.BeginDrawing();
             if (frame == -59)
             {
-                // Painted once, early, as the engine paints its panel (raylib's very first
-                // frame left a gap in the panel's rounded outline here).
                 Raylib_cs.Raylib.BeginTextureMode(target);
                 Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-                painter.Paint(commands, 512, 256, intoTexture: true);
+                Raylib_cs.Raylib.DrawRectangleRounded(new Rectangle(0, 0, 512, 256), 0.19f, 8, new Raylib_cs.Color(26, 26, 51, 217));
+                Raylib_cs.Raylib.DrawRectangle(20, 20, 200, 60, new Raylib_cs.Color(230, 77, 51, 255));
+                Raylib_cs.Raylib.DrawRectangleRoundedLinesEx(new Rectangle(240, 20, 250, 60), 0.4f, 8, 3, Raylib_cs.Color.White);
+                Raylib_cs.Raylib.DrawTexturePro(picture, new Rectangle(0, 0, 256, 256), new Rectangle(20, 100, 120, 120), Vector2.Zero, 0, Raylib_cs.Color.White);
+                Raylib_cs.Raylib.DrawTextEx(font, "World panel", new Vector2(160, 110), 40, 0, Raylib_cs.Color.White);
+                Raylib_cs.Raylib.DrawTextEx(font, "canvas text 123", new Vector2(160, 170), 28, 0, new Raylib_cs.Color(204, 230, 255, 255));
                 Raylib_cs.Raylib.EndTextureMode();
             }
-            multisample?.Begin(Width, Height);
+            Raylib_cs.Raylib.BeginDrawing();
             Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(13, 13, 26, 255));
-            Rlgl.MatrixMode(MatrixMode.Projection);
-            Rlgl.PushMatrix();
-            Rlgl.LoadIdentity();
-            Rlgl.MultMatrixf((float*)&projection);
-            Rlgl.MatrixMode(MatrixMode.ModelView);
-            Rlgl.LoadIdentity();
-            Rlgl.MultMatrixf((float*)&view);
-            Rlgl.EnableDepthTest();
+            Raylib_cs.Raylib.BeginMode3D(camera);
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
 
-            // Farthest first, as the scene is laid out: quads, spirals, labels, then the panel.
+            // Farthest first, as the engine's scene sorts them: quads, spirals, labels, then the panel.
             Raylib_cs.Raylib.BeginBlendMode(RlBlend.Alpha);
-            shaders.Standard.Apply(quadMaterial, t, new Vector2(Width, Height));
             for (var i = 0; i < 20; i++)
-                Raylib_cs.Raylib.DrawMesh(quadMesh, rlMaterial, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(QuadPosition(i))));
+                Raylib_cs.Raylib.DrawMesh(quadMesh, quadMaterial, Matrix4x4.Transpose(standUp * Matrix4x4.CreateTranslation(QuadPosition(i))));
 
-            rlMaterial.Maps[0].Texture = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
-            shaders.Standard.Apply(lineMaterial, t, new Vector2(Width, Height));
             for (var s = 0; s < Spirals; s++)
             {
                 SpiralPoints(s, t, points);
-                Ribbon.Build(points, widths, colours, eye, LineTextureMode.Stretch, ribbon);
-                strips[s].Update(ribbon.Positions.AsSpan(0, ribbon.VertexCount), ribbon.Uv.AsSpan(0, ribbon.VertexCount),
-                    ribbon.Colors.AsSpan(0, ribbon.VertexCount), QuadLayout.Strip, Points - 1);
-                Raylib_cs.Raylib.DrawMesh(strips[s].Gpu, rlMaterial, Matrix4x4.Identity);
+                FillStrip(ref strips[s], points, left, right, colours, eye);
+                Raylib_cs.Raylib.DrawMesh(strips[s], lineMaterial, Matrix4x4.Identity);
             }
-            rlMaterial.Maps[0].Texture = gpuPicture;
 
             for (var i = 0; i < 10; i++)
             {
-                var block = font.MeasureText(labels[i], FontAtlas.RasterSize);
-                var scale = 0.4f / FontAtlas.RasterSize;
-                var model = Matrix4x4.CreateTranslation(-block.X / 2, -block.Y / 2, 0) * Matrix4x4.CreateScale(scale, -scale, 1)
+                var size = Raylib_cs.Raylib.MeasureTextEx(font, labels[i], 64, 0);
+                var scale = 0.4f / 64;
+                var model = Matrix4x4.CreateTranslation(-size.X / 2, -size.Y / 2, 0) * Matrix4x4.CreateScale(-scale, -scale, 1)
                     * Matrix4x4.CreateTranslation(LabelPosition(i));
                 Rlgl.PushMatrix();
                 Rlgl.MultMatrixf((float*)&model);
-                TextPainter.Draw(font, labels[i], Vector2.Zero, FontAtlas.RasterSize, Color.White, TextAlignment.Center, block.X);
+                Raylib_cs.Raylib.DrawTextEx(font, labels[i], Vector2.Zero, 64, 0, Raylib_cs.Color.White);
                 Rlgl.PopMatrix();
             }
-            Rlgl.DrawRenderBatchActive();
 
             Raylib_cs.Raylib.BeginBlendMode(RlBlend.AlphaPremultiply);
-            panel.PixelWidth = 512;
-            panel.PixelHeight = 256;
-            panel.WorldSize = new Vector2(3, 1.5f);
-            panel.Curvature = 20;
-            var panelModel = Matrix4x4.CreateTranslation(0, 0, -3);
-            Rlgl.PushMatrix();
-            Rlgl.MultMatrixf((float*)&panelModel);
-            SceneRenderer.EmitPanel(panel, target.Texture.Id, 255);
-            Rlgl.PopMatrix();
-            Rlgl.DrawRenderBatchActive();
+            Raylib_cs.Raylib.DrawMesh(panelMesh, panelMaterial, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(0, 0, -3)));
             Raylib_cs.Raylib.EndBlendMode();
-
-            Rlgl.MatrixMode(MatrixMode.Projection);
-            Rlgl.PopMatrix();
-            Rlgl.MatrixMode(MatrixMode.ModelView);
-            Rlgl.LoadIdentity();
-            Rlgl.DisableDepthTest();
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
-            multisample?.Resolve();
+            Raylib_cs.Raylib.EndMode3D();
             if (frame == frames - 1 && screenshot is not null)
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(screenshot)!);
@@ -403,16 +404,82 @@ internal static class RenderMeasurement
         }
 
         Raylib_cs.Raylib.UnloadRenderTexture(target);
-        multisample?.Dispose();
         foreach (var strip in strips)
-            strip.Dispose();
+            Raylib_cs.Raylib.UnloadMesh(strip);
         Raylib_cs.Raylib.UnloadMesh(quadMesh);
-        Raylib_cs.Raylib.MemFree(rlMaterial.Maps);
-        shaders.Dispose();
-        textures.Dispose();
-        font.Dispose();
+        Raylib_cs.Raylib.UnloadMesh(panelMesh);
+        Raylib_cs.Raylib.UnloadTexture(picture);
+        Raylib_cs.Raylib.UnloadFont(font);
         Raylib_cs.Raylib.CloseWindow();
         return stats;
+    }
+
+    /// <summary>A camera-facing band along <paramref name="points"/>, 0.04 m wide at its start and 0.12 m at its end, into the strip's buffers.</summary>
+    private static unsafe void FillStrip(ref Raylib_cs.Mesh mesh, Vector3[] points, Vector3[] left, Vector3[] right, Raylib_cs.Color[] colours, Vector3 eye)
+    {
+        var n = points.Length;
+        for (var i = 0; i < n; i++)
+        {
+            var along = points[Math.Min(n - 1, i + 1)] - points[Math.Max(0, i - 1)];
+            var side = Vector3.Normalize(Vector3.Cross(along, eye - points[i])) * ((0.04f + 0.08f * i / (n - 1)) / 2);
+            left[i] = points[i] - side;
+            right[i] = points[i] + side;
+        }
+        var vertices = (Vector3*)mesh.Vertices;
+        var uv = (Vector2*)mesh.TexCoords;
+        var colour = (Raylib_cs.Color*)mesh.Colors;
+        var k = 0;
+        for (var i = 0; i < n - 1; i++)
+        {
+            ReadOnlySpan<(Vector3 P, int At)> corners = [(left[i], i), (right[i], i), (right[i + 1], i + 1), (left[i], i), (right[i + 1], i + 1), (left[i + 1], i + 1)];
+            foreach (var (p, at) in corners)
+            {
+                vertices[k] = p;
+                uv[k] = new Vector2((float)at / (n - 1), 0);
+                colour[k] = colours[at];
+                k++;
+            }
+        }
+        Raylib_cs.Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, k * sizeof(Vector3), 0);
+        Raylib_cs.Raylib.UpdateMeshBuffer(mesh, 1, mesh.TexCoords, k * sizeof(Vector2), 0);
+        Raylib_cs.Raylib.UpdateMeshBuffer(mesh, 3, mesh.Colors, k * sizeof(Raylib_cs.Color), 0);
+    }
+
+    /// <summary>
+    /// A panel of <paramref name="width"/> × <paramref name="height"/> bent over <paramref name="degrees"/>
+    /// of a circle round the viewer, as a raylib mesh. raylib's camera looking along +z has +x on
+    /// the screen's left: the texture's left edge is at +x.
+    /// </summary>
+    private static unsafe Raylib_cs.Mesh CurvedPanel(float width, float height, float degrees, int segments)
+    {
+        var mesh = new Raylib_cs.Mesh(segments * 6, segments * 2);
+        mesh.AllocVertices();
+        mesh.AllocTexCoords();
+        var vertices = (Vector3*)mesh.Vertices;
+        var uv = (Vector2*)mesh.TexCoords;
+        var arc = degrees * MathF.PI / 180;
+        var radius = width / arc;
+        Vector3 At(float u, float y)
+        {
+            var a = (u - 0.5f) * arc;
+            return new Vector3(-MathF.Sin(a) * radius, y, -(radius - MathF.Cos(a) * radius));
+        }
+        var k = 0;
+        for (var s = 0; s < segments; s++)
+        {
+            var u0 = (float)s / segments;
+            var u1 = (float)(s + 1) / segments;
+            // Render textures are stored upside down: v = 0 at the bottom edge.
+            ReadOnlySpan<(float U, float Y, float V)> corners = [(u0, -height / 2, 0), (u1, -height / 2, 0), (u1, height / 2, 1), (u0, -height / 2, 0), (u1, height / 2, 1), (u0, height / 2, 1)];
+            foreach (var (u, y, v) in corners)
+            {
+                vertices[k] = At(u, y);
+                uv[k] = new Vector2(u, v);
+                k++;
+            }
+        }
+        Raylib_cs.Raylib.UploadMesh(ref mesh, false);
+        return mesh;
     }
 
     // ---- The idle window, in a process of its own so nothing else counts ----
