@@ -80,6 +80,38 @@ public class HubWindowTests
         Until(w, () => e.Application.IsQuitRequested ? e : null, 60, "the end of the run");
     }
 
+    [WindowFact]
+    public void In_a_headset_looking_at_a_menu_button_fills_the_ring_and_opens_its_screen()
+    {
+        using var w = TestWindow.Open(e =>
+        {
+            var xr = (Sombrix.Platform.Testing.ScriptedXrLayer)e.Xr;
+            xr.AddDevice("cardboard", "Cardboard", 60);
+            xr.SetLoadedDevice("cardboard");
+            // The head looks a little down, at the middle of the fourth button.
+            xr.SetNode(Sombrix.Platform.Xr.XrNode.Head, true, Vector3.Zero, Maths.Euler(3, 0, 0));
+            e.Preferences.SetInt(SettingsUiManager.startWithWarningPrefString, 0);
+            Sombrix.Player.Program.RegisterScenes(e);
+            Sombrix.Player.Program.StartScenes(e);
+        }, 1280, 720);
+        var e = w.Engine;
+        var menu = Until(w, () => HubMenuManager.Find(e) is { IsOnMainMenu: true } m && !ZupSceneManager.GetInstance(e)!.IsTransitioning ? m : null, 60 * 6, "the hub's main menu");
+        Assert.Equal(VrPlatform.CARDBOARD, ZupVrManager.Find(e)!.CurrentVrPlatform);
+        var pointer = Staredown.Find(e)!;
+
+        var looked = Until(w, () => pointer.currentVrGuiObject as VrUGuiButton, 60, "a button under the gaze");
+        Until(w, () => pointer.gazeProgress >= 0.45f ? pointer : null, 60 * 2, "half a dwell");
+        w.Frame("player-hub-dwell", frames: 1);
+        Assert.InRange(pointer.gazeProgress, 0.45f, 0.8f);
+        Assert.Same(looked, pointer.currentVrGuiObject);
+        Assert.True(menu.IsOnMainMenu);
+
+        var caption = looked.GetComponentInChildren<UILabel>()!.Text;
+        Until(w, () => menu.IsOnMainMenu ? null : menu, 60 * 2, "the dwelled button's screen");
+        Assert.Equal(HealthInfoScreen.Caption, caption);
+        Assert.Equal(HubScene.HealthInfoRootName, menu.CurrentScreen!.Name);
+    }
+
     private static VrUGuiButton Labelled(SceneObject screen, string caption) =>
         screen.GetComponentsInChildren<VrUGuiButton>().Single(b => b.GetComponentInChildren<UILabel>()?.Text == caption);
 
