@@ -42,11 +42,37 @@ internal static class OggVorbisWriter
         if (sampleRate < 1)
             throw new ArgumentOutOfRangeException(nameof(sampleRate));
         ArgumentNullException.ThrowIfNull(interleaved);
-        using var encoder = IsolatedEncoder.Load();
-        AtomicFile.Write(path, file => Encode(encoder, file, interleaved, channels, sampleRate, serialNumber, blockFed));
+        var frames = interleaved.Length / channels;
+        Write(path, channels, sampleRate, serialNumber, (buffers, start, count) =>
+        {
+            for (var j = 0; j < count; j++)
+            {
+                var frame = (start + j) * channels;
+                for (var c = 0; c < channels; c++)
+                    buffers[c][j] = interleaved[frame + c];
+            }
+            return count;
+        }, frames, blockFed);
     }
 
-    private static void Encode(IsolatedEncoder encoder, Stream file, float[] samples, int channels, int sampleRate, int serialNumber, Action<int>? blockFed)
+    /// <summary>
+    /// Encodes <paramref name="frames"/> frames that <paramref name="fill"/> hands over block by
+    /// block (planar buffers, the first frame's index, at most <see cref="BlockFrames"/> frames;
+    /// it returns how many it wrote), through a temporary file: an exception from
+    /// <paramref name="fill"/> leaves nothing behind.
+    /// </summary>
+    internal static void Write(string path, int channels, int sampleRate, int serialNumber, Func<float[][], long, int, int> fill, long frames, Action<int>? blockFed = null)
+    {
+        if (channels < 1)
+            throw new ArgumentOutOfRangeException(nameof(channels));
+        if (sampleRate < 1)
+            throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        ArgumentNullException.ThrowIfNull(fill);
+        using var encoder = IsolatedEncoder.Load();
+        AtomicFile.Write(path, file => Encode(encoder, file, fill, frames, channels, sampleRate, serialNumber, blockFed));
+    }
+
+    private static void Encode(IsolatedEncoder encoder, Stream file, Func<float[][], long, int, int> fill, long frames, int channels, int sampleRate, int serialNumber, Action<int>? blockFed)
     {
         var info = encoder.InitVariableBitRate(channels, sampleRate, QualityFor(channels));
         var stream = encoder.NewOggStream(serialNumber);
@@ -70,22 +96,17 @@ internal static class OggVorbisWriter
             DrainPackets(encoder, state, stream, file);
         }
 
-        var frames = samples.Length / channels;
-        for (var start = 0; ; start += BlockFrames)
+        for (long start = 0; ; start += BlockFrames)
         {
-            var n = Math.Min(BlockFrames, frames - start);
+            var n = (int)Math.Min(BlockFrames, frames - start);
+            if (n > 0)
+                n = fill(buffers, start, n);
             if (n < 1)
             {
                 encoder.WriteEndOfStream(state);
                 blockFed?.Invoke(0);
                 DrainPackets(encoder, state, stream, file);
                 break;
-            }
-            for (var j = 0; j < n; j++)
-            {
-                var frame = (start + j) * channels;
-                for (var c = 0; c < channels; c++)
-                    buffers[c][j] = samples[frame + c];
             }
             encoder.WriteData(state, buffers, n);
             blockFed?.Invoke(n);
