@@ -43,6 +43,7 @@ public sealed class EditorScene : SceneDefinition
         var buttonLoad = Command("Load");
         var buttonSave = Command("Save");
         var buttonSaveAs = Command("Save As");
+        var buttonExportAudio = Command(Export.ExportAudioCommand.Caption);
         var buttonTransfer = Command("Transfer");
         var buttonFinalize = Command("Finalize");
         var titleText = Widgets.Label(ribbonBar.SceneObject, "", theme.FontSizeSmall, name: "Title");
@@ -114,6 +115,12 @@ public sealed class EditorScene : SceneDefinition
         buttonSave.OnClick.AddListener(main.OnButtonSaveSession);
         buttonSaveAs.OnClick.AddListener(main.OnButtonSaveAs);
         buttonTransfer.OnClick.AddListener(main.OnButtonWirelessTransferSession);
+        var exportAudio = root.AddComponent<Export.ExportAudioCommand>(c =>
+        {
+            c.Button = buttonExportAudio;
+            c.showStatus = main.ShowStatus;
+        });
+        buttonExportAudio.OnClick.AddListener(exportAudio.Run);
         emptyNew.OnClick.AddListener(main.OnButtonNewSession);
         emptyLoad.OnClick.AddListener(main.OnButtonLoadSession);
         if (audioTab is not null)
