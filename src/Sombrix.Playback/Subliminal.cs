@@ -201,9 +201,13 @@ public abstract class SubliminalManager<T> : Component
             return;
         }
         var camera = Scenes.FindWithTag(SubliminalPool.MainCameraTag)?.Transform;
+        // Through the scene flow when there is one: the copies hang under the persistent camera,
+        // so only the flow's clean-up removes them when the session scene goes.
+        var spawner = Scenes.FindObjectOfType<Flow.ISceneObjectSpawner>();
         while (pool.Count < wanted)
         {
-            var copy = Engine.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+            var copy = spawner?.InstantiateSceneObject(template, Vector3.Zero, Quaternion.Identity)
+                ?? Engine.Instantiate(template, Vector3.Zero, Quaternion.Identity);
             var display = copy.GetComponent<T>();
             if (display is null)
             {

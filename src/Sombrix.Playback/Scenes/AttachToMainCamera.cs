@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sombrix.Platform.Rendering;
 using Sombrix.Platform.Runtime;
+using Sombrix.Playback.Flow;
 
 namespace Sombrix.Playback.Scenes;
 
@@ -25,9 +26,12 @@ public sealed class AttachToMainCamera : Component
         if (main == null)
             return;
         AttachedTo = main;
+        // Hidden ones too (a hint shown later): the scene flow removes them with the scene.
+        var flow = Scenes.FindObjectOfType<ISceneObjectSpawner>();
         var children = new List<Transform>(Transform.Children);
         foreach (var child in children)
         {
+            flow?.RegisterSceneObject(child.SceneObject);
             var localPosition = child.LocalPosition;
             var localRotation = child.LocalRotation;
             child.SetParent(main.Transform, worldPositionStays: false);

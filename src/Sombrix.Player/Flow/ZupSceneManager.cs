@@ -19,7 +19,7 @@ namespace Sombrix.Player.Flow;
 /// a transition asked for while one runs is ignored, and names no scene is registered under
 /// are refused before anything is unloaded.
 /// </remarks>
-public sealed class ZupSceneManager : Component, ISceneTransitions, IPlayerRigSource
+public sealed class ZupSceneManager : Component, ISceneTransitions, IPlayerRigSource, ISceneObjectSpawner
 {
     /// <summary>The scene the flow starts with.</summary>
     public const string SplashSceneName = "splash";
@@ -121,6 +121,9 @@ public sealed class ZupSceneManager : Component, ISceneTransitions, IPlayerRigSo
         SceneObjects.Add(new WeakReference<SceneObject>(copy));
         return copy;
     }
+
+    /// <summary>Removes <paramref name="obj"/> at the next transition, wherever it has been moved to.</summary>
+    public void RegisterSceneObject(SceneObject obj) => SceneObjects.Add(new WeakReference<SceneObject>(obj));
 
     /// <summary>Covers the view with the quitting overlay, then closes the program. Works at any time, once.</summary>
     public void ShutDown()

@@ -47,3 +47,21 @@ public class SessionViewTests
         Assert.Same(main.Transform, host.Engine.Scenes.FindObjectOfType<ScreenFader>()!.Transform.Parent);
     }
 }
+
+public class SessionCleanUpTests
+{
+    [Fact]
+    public void The_subliminals_a_session_hung_under_the_rig_camera_are_gone_back_in_the_hub()
+    {
+        using var rig = new PlayerRig(BuiltInSessionScene.SceneName);
+        rig.Host.RunSeconds(12);
+        var main = Camera.Main(rig.Engine)!;
+        Assert.Contains(main.GetComponentsInChildren<TextSubliminal>(includeInactive: true), t => t.Name.StartsWith("TextSubliminal", StringComparison.Ordinal));
+
+        rig.Flow.TransitionTo(HubScene.SceneName);
+        rig.Finish();
+
+        Assert.Empty(main.GetComponentsInChildren<TextSubliminal>(includeInactive: true));
+        Assert.Empty(main.GetComponentsInChildren<PictureSubliminal>(includeInactive: true));
+    }
+}
