@@ -3,6 +3,9 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Sombrix.Platform.Audio;
 using Sombrix.Platform.Logging;
+using Sombrix.Platform.Preferences;
+using Sombrix.Platform.Runtime;
+using Sombrix.Playback;
 using Sombrix.Platform.Raylib.Audio;
 using Sombrix.Testing;
 using RL = Raylib_cs.Raylib;
@@ -59,6 +62,39 @@ public sealed unsafe class AudioDeviceTests
         Assert.InRange(Goertzel.Amplitude(left, deviceRate, 1000), 0.4, 0.6);
         Assert.InRange(Goertzel.Amplitude(right, deviceRate, 1000), 0.4, 0.6);
         Assert.True(Goertzel.Amplitude(left, deviceRate, 1088) < 0.05, "energy at 1088 Hz: the 48 kHz stream was played at the device's rate unconverted");
+    }
+
+    [AudioDeviceFact]
+    public void TheToneRisesFromSilenceAndFadesOutInTheMixWithoutAStep()
+    {
+        using var output = new RaylibAudioOutput();
+        var engine = new Engine(new EngineOptions { Audio = output, Preferences = PreferenceStore.InMemory() });
+        using var mix = new MixCapture();
+        mix.Start();
+        var sinus = engine.CreateObject("Tones").AddComponent<Sinus>(s => (s.BaseFrequency, s.BinauralFrequency, s.Intensity) = (200, 4, 1));
+        engine.Tick(1.0 / 60);
+        var voice = sinus.Voice!;
+        Assert.True(WaitUntil(() => voice.FramesRendered > 24000, s_firstCallback), "the tone did not play");
+        sinus.FadeTo(0, 0.05f);
+        Assert.True(WaitUntil(() => voice.Level == 0, TimeSpan.FromSeconds(2)), "the fade did not end");
+        Thread.Sleep(100);
+        engine.Shutdown();
+        Thread.Sleep(100);
+        mix.Stop();
+
+        // What the device played: the tone at its level, and never a step steeper than the
+        // highest tone's own (202 Hz at 0.05, at the device's rate), from its first sample to silence.
+        var (left, right, rate) = mix.Samples();
+        Assert.InRange(left.Max(Math.Abs), 0.045, 0.055);
+        var steepest = 0.05 * 2 * Math.PI * 202 / rate;
+        foreach (var side in new[] { left, right })
+        {
+            var largest = 0.0;
+            for (var i = 1; i < side.Length; i++)
+                largest = Math.Max(largest, Math.Abs(side[i] - side[i - 1]));
+            Assert.True(largest <= steepest * 1.1, $"a step of {largest:g4} in the mix, {largest / steepest:f2} x the tone's steepest");
+        }
+        Assert.Equal(0f, left[^1]);
     }
 
     [AudioDeviceFact]
