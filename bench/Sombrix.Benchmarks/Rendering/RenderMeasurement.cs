@@ -275,6 +275,8 @@ internal static class RenderMeasurement
         // raylib's own 4x multisampling, as the engine's window draws multisampled.
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib_cs.Raylib.InitWindow(Width, Height, "render benchmark: plain raylib");
+        if (!Raylib_cs.Raylib.IsWindowReady())
+            throw new InvalidOperationException("raylib could not open its window (the display went away)");
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetTargetFPS(targetFrameRate);
 
