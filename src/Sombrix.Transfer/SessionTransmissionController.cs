@@ -52,7 +52,18 @@ public sealed class SessionTransmissionController : Component
     /// <summary>Index of the list entry being fetched.</summary>
     public int receivedFilesCounter;
 
+    /// <summary>Seconds of connecting after which the player gives up.</summary>
+    public const float ConnectTimeout = 10f;
+
+    /// <summary>Seconds without a message, while a list or file is awaited, after which the player gives up.</summary>
+    public const float SilenceTimeout = 30f;
+
     private bool _clientSessionStarted;
+    private bool _wasConnected;
+    private double _connectStartedAt;
+    private double _lastHeardAt;
+    private int _seenMessages;
+    private string _connectingTo = "";
     private WifiTransferState _statusState;
     private string? _statusText;
     private string? _statusLine;
@@ -62,6 +73,33 @@ public sealed class SessionTransmissionController : Component
 
     /// <summary>The engine found among the children.</summary>
     public SessionTransmitter? Transmitter => _sessionTransmitter;
+
+    /// <summary>True from a server button's click until the fetch ends, fails or is given up.</summary>
+    public bool IsFetching => _clientSessionStarted;
+
+    /// <summary>The name of the server being connected to or fetched from (cleaned).</summary>
+    public string ConnectingTo => _connectingTo;
+
+    /// <summary>Archives of the current or last fetch that were installed.</summary>
+    public int FilesAdded { get; private set; }
+
+    /// <summary>Archives of the current or last fetch that could not be received or installed.</summary>
+    public int FilesFailed { get; private set; }
+
+    /// <summary>The number of offered archives in the list being fetched (its empty entries left out).</summary>
+    public int FetchTotal { get; private set; }
+
+    /// <summary>1-based number of the archive being fetched among <see cref="FetchTotal"/>; 0 before the first.</summary>
+    public int FetchNumber { get; private set; }
+
+    /// <summary>The session being fetched, as a label.</summary>
+    public string FetchingName { get; private set; } = "";
+
+    /// <summary>True when the last fetch went through the whole list.</summary>
+    public bool FetchCompleted { get; private set; }
+
+    /// <summary>Why the last connection or fetch ended early, in plain words; empty when it did not.</summary>
+    public string Problem { get; private set; } = "";
 
     private ITransferButton?[] ServerButtons => [serverButton0, serverButton1, serverButton2];
 
@@ -73,26 +111,82 @@ public sealed class SessionTransmissionController : Component
         SetupButtonStatesOnStart();
     }
 
-    protected override void OnEnable() => Bus.Register(this);
+    protected override void OnEnable()
+    {
+        Bus.Register(this);
+        // Back on the screen after leaving it: the start layout.
+        if (_sessionTransmitter is not null)
+            SetupButtonStatesOnStart();
+    }
 
     protected override void OnDisable()
     {
         Bus.Unregister(this);
-        _sessionTransmitter?.Shutdown();
+        // Leaving the screen ends whatever runs: no listener stays open, no receive loop goes on
+        // without a screen (the engine deletes a partial download), and the state reads OFF.
+        if (_sessionTransmitter is { } t)
+        {
+            t.StopServer();
+            t.StopClient();
+            t.SetStatusString("");
+        }
+        _clientSessionStarted = false;
+        receivingFileList = null;
+        FetchCompleted = false;
+        Problem = "";
     }
 
     protected override void Update()
     {
         if (statusText is not null)
             statusText.Text = getStatusString();
-        // A connection that failed or was lost ends the engine's message loop; the search
-        // button comes back so the user can start again (the status line keeps what happened).
-        if (_clientSessionStarted && _sessionTransmitter is { IsClientLoopRunning: false } t && !t.client.IsActive)
+        if (!_clientSessionStarted || _sessionTransmitter is not { } t)
+            return;
+        var now = Time.UnscaledElapsed;
+        if (t.MessagesReceived != _seenMessages || t.IsImporting)
         {
-            _clientSessionStarted = false;
-            receivingFileList = null;
-            SetupButtonStatesOnStart();
+            _seenMessages = t.MessagesReceived;
+            _lastHeardAt = now;
         }
+        if (t.currentState == WifiTransferState.CONNECTED && !_wasConnected)
+        {
+            _wasConnected = true;
+            _lastHeardAt = now;
+        }
+        if (t.currentState == WifiTransferState.CONNECTING && now - _connectStartedAt > ConnectTimeout)
+        {
+            GiveUp("No answer from " + DisplayName + " within " + ConnectTimeout + " seconds. Check that DizuravIrazi still runs its server, then search again.");
+        }
+        else if (t.currentState == WifiTransferState.CONNECTED && now - _lastHeardAt > SilenceTimeout)
+        {
+            GiveUp(DisplayName + " stopped sending for " + SilenceTimeout + " seconds, so the transfer was ended. Search again to retry.");
+        }
+        else if (!t.IsClientLoopRunning && !t.client.IsActive)
+        {
+            // A connection that failed or was lost ends the engine's message loop; the search
+            // button comes back so the user can start again.
+            EndFetch(_wasConnected
+                ? "The connection to " + DisplayName + " was lost. Search again to fetch the rest."
+                : "Could not connect to " + DisplayName + ". Check that DizuravIrazi still runs its server, then search again.");
+        }
+    }
+
+    private string DisplayName => _connectingTo.Length > 0 ? _connectingTo : "the computer";
+
+    private void GiveUp(string reason)
+    {
+        Log.Warning("Wi-Fi transfer ended: " + reason);
+        _sessionTransmitter?.StopClient();
+        _sessionTransmitter?.SetStatusString(reason);
+        EndFetch(reason);
+    }
+
+    private void EndFetch(string reason)
+    {
+        _clientSessionStarted = false;
+        receivingFileList = null;
+        Problem = reason;
+        SetupButtonStatesOnStart();
     }
 
     /// <summary>The state's name, a space and the engine's last status text.</summary>
@@ -168,8 +262,9 @@ public sealed class SessionTransmissionController : Component
         {
             var (address, info) = servers.GetAt(i);
             targetIPs.Add(address);
+            // The name is whatever the answer carried: it becomes a one-line label.
             if (i < buttons.Length && buttons[i] is { } button)
-                button.Label = address + "\n" + info.ServerName;
+                button.Label = address + "\n" + TransferLabels.Clean(info.ServerName);
         }
         for (var i = 0; i < buttons.Length; i++)
         {
@@ -194,8 +289,19 @@ public sealed class SessionTransmissionController : Component
             if (button is not null)
                 button.Interactable = false;
         }
+        var address = targetIPs[index];
+        _connectingTo = _sessionTransmitter.getServers().TryGetValue(address, out var info) && TransferLabels.Clean(info.ServerName) is { Length: > 0 } name
+            ? name + " (" + address + ")"
+            : address;
         _clientSessionStarted = true;
-        _sessionTransmitter.ConnectToServer(targetIPs[index]);
+        _wasConnected = false;
+        _connectStartedAt = _lastHeardAt = Time.UnscaledElapsed;
+        _seenMessages = _sessionTransmitter.MessagesReceived;
+        FilesAdded = FilesFailed = FetchTotal = FetchNumber = 0;
+        FetchingName = "";
+        FetchCompleted = false;
+        Problem = "";
+        _sessionTransmitter.ConnectToServer(address);
     }
 
     /// <summary>A file list arrived: fetch its entries one after the other.</summary>
@@ -204,6 +310,8 @@ public sealed class SessionTransmissionController : Component
         receivingFileList = e.fileList;
         Log.Info("FileListReceived: " + string.Concat(e.fileList.Select(name => "\n" + name)));
         receivedFilesCounter = 0;
+        FetchTotal = e.fileList.Count(name => name.Length > 0);
+        FetchNumber = 0;
         RequestNextFile();
     }
 
@@ -212,6 +320,13 @@ public sealed class SessionTransmissionController : Component
     {
         if (receivingFileList is null)
             return;
+        if (receivedFilesCounter < receivingFileList.Length && receivingFileList[receivedFilesCounter].Length > 0 && _sessionTransmitter is { } t)
+        {
+            if (t.LastFileInstalled)
+                FilesAdded++;
+            else
+                FilesFailed++;
+        }
         receivedFilesCounter++;
         if (receivedFilesCounter < receivingFileList.Length)
         {
@@ -221,6 +336,7 @@ public sealed class SessionTransmissionController : Component
         {
             receivingFileList = null;
             _clientSessionStarted = false;
+            FetchCompleted = true;
             _sessionTransmitter?.StopClient();
             SetupButtonStatesOnStart();
         }
@@ -233,7 +349,11 @@ public sealed class SessionTransmissionController : Component
             return;
         var name = receivedFilesCounter < receivingFileList.Length ? receivingFileList[receivedFilesCounter] : "";
         if (name.Length > 0)
+        {
+            FetchNumber++;
+            FetchingName = TransferLabels.SessionName(name);
             _sessionTransmitter?.RequestFile(name);
+        }
         else
             Bus.PostEvent(new FileReceivedEvent());
     }

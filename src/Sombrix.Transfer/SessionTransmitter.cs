@@ -132,6 +132,52 @@ public sealed partial class SessionTransmitter : Component
     /// <summary>The client's receive state.</summary>
     public FileTransferState ReceiveState => _fileTransferState;
 
+    // Progress for the screens, written by the worker or the frame loop, read by the screens each frame.
+    private long _receivedBytes;
+    private long _receivingFileSize;
+    private long _sentBytes;
+    private long _sendingFileSize;
+    private int _messagesReceived;
+    private volatile bool _importing;
+    private volatile bool _lastFileInstalled;
+    private volatile string _sendingFileLabel = "";
+
+    /// <summary>Bytes of the file being received that have been written so far.</summary>
+    public long ReceivedBytes => Interlocked.Read(ref _receivedBytes);
+
+    /// <summary>Size of the file being received, from its header (0 before one came).</summary>
+    public long ReceivingFileSize => Interlocked.Read(ref _receivingFileSize);
+
+    /// <summary>Bytes of the file being sent that have been handed to the connection.</summary>
+    public long SentBytes => Interlocked.Read(ref _sentBytes);
+
+    /// <summary>Size of the file being sent.</summary>
+    public long SendingFileSize => Interlocked.Read(ref _sendingFileSize);
+
+    /// <summary>The file being sent (or last sent) as a label: its name without folder and extension.</summary>
+    public string SendingFileLabel => _sendingFileLabel;
+
+    /// <summary>Messages the client has taken from its connection; grows while the server talks.</summary>
+    public int MessagesReceived => Volatile.Read(ref _messagesReceived);
+
+    /// <summary>True while a received archive is being installed.</summary>
+    public bool IsImporting => _importing;
+
+    /// <summary>Whether the last file the client finished (received, then installed or not) was installed.</summary>
+    public bool LastFileInstalled => _lastFileInstalled;
+
+    /// <summary>True while a player is connected to the server and being served.</summary>
+    public bool IsServingPlayer => _servingConnection != 0 && server.IsConnected(_servingConnection);
+
+    // The one player the server talks to; 0 when none.
+    private int _servingConnection;
+
+    /// <summary>The last progress or result text.</summary>
+    public string GetStatusString() => currentStatusString;
+
+    /// <summary>Replaces the last progress or result text.</summary>
+    public void SetStatusString(string text) => currentStatusString = text ?? "";
+
     // ---- server half ----
 
     /// <summary>Starts the server: TCP listener, then the discovery responder until a client connects.</summary>
@@ -162,6 +208,7 @@ public sealed partial class SessionTransmitter : Component
     public void Shutdown()
     {
         server.Stop();
+        _servingConnection = 0;
         // At once, not at the responder's next step: a start right after a stop binds the port again.
         CloseResponder();
     }
@@ -258,6 +305,9 @@ public sealed partial class SessionTransmitter : Component
         };
         server.Send(connection, s_fileStart);
         server.Send(connection, info.Serialize());
+        _sendingFileLabel = info.fileName;
+        Interlocked.Exchange(ref _sendingFileSize, fileSize);
+        Interlocked.Exchange(ref _sentBytes, 0);
 
         var buffer = new byte[chunkSize];
         long position = 0;
@@ -268,6 +318,7 @@ public sealed partial class SessionTransmitter : Component
             if (read <= 0)
                 break;
             position += read;
+            Interlocked.Exchange(ref _sentBytes, position);
             if (!server.Send(connection, buffer.AsSpan(0, read)))
             {
                 stream.Dispose();
@@ -315,12 +366,22 @@ public sealed partial class SessionTransmitter : Component
             {
                 case NetEventType.Connected:
                     Log.Info(message.ConnectionId + " Connected");
+                    // Answers go to one connection: a second player would take them over and
+                    // both downloads would fail. It is closed; the first one finishes.
+                    if (IsServingPlayer)
+                    {
+                        Log.Warning(message.ConnectionId + " closed: player " + _servingConnection + " is being served");
+                        server.Disconnect(message.ConnectionId);
+                        break;
+                    }
                     currentState = WifiTransferState.CONNECTED;
                     currentClientConnectionId = message.ConnectionId;
+                    _servingConnection = message.ConnectionId;
                     OnClientConnected?.Invoke();
                     break;
                 case NetEventType.Data:
-                    ServerHandleDataMessage(message.Data);
+                    if (message.ConnectionId == _servingConnection)
+                        ServerHandleDataMessage(message.Data);
                     break;
                 case NetEventType.Disconnected:
                     Log.Info(message.ConnectionId + " Disconnected");
@@ -357,8 +418,13 @@ public sealed partial class SessionTransmitter : Component
     }
 
     /// <summary>Asks the server for one file of its list.</summary>
-    public void RequestFile(string fileName) =>
+    public void RequestFile(string fileName)
+    {
+        // The progress of the file asked for starts from nothing, not from the last one's end.
+        Interlocked.Exchange(ref _receivedBytes, 0);
+        Interlocked.Exchange(ref _receivingFileSize, 0);
         client.Send(WireText.Encode(FILE_REQUEST_MESSAGE_STRING + FILELIST_SEPERATOR + fileName));
+    }
 
     /// <summary>Disconnects the client and sets the state to OFF.</summary>
     public void StopClient()
@@ -498,6 +564,7 @@ public sealed partial class SessionTransmitter : Component
             // last messages of a file may come in just before the server goes away.
             while (client.GetNextMessage(out var message))
             {
+                Interlocked.Increment(ref _messagesReceived);
                 switch (message.EventType)
                 {
                     case NetEventType.Connected:
@@ -537,6 +604,8 @@ public sealed partial class SessionTransmitter : Component
                 {
                     currentlyReceivingFileInfo = FileSendingInfo.Deserialize(payload);
                     _skippingFile = false;
+                    Interlocked.Exchange(ref _receivingFileSize, Math.Max(0, currentlyReceivingFileInfo.fileSize));
+                    Interlocked.Exchange(ref _receivedBytes, 0);
                 }
                 catch (NrbfFormatException e)
                 {
@@ -556,6 +625,7 @@ public sealed partial class SessionTransmitter : Component
                     {
                         _skippingFile = false;
                         _fileTransferState = FileTransferState.IDLE;
+                        _lastFileInstalled = false;
                         await PostOnFrameLoop(new FileReceivedEvent());
                     }
                     break;
@@ -570,6 +640,7 @@ public sealed partial class SessionTransmitter : Component
                     {
                         _skippingFile = false;
                         _fileTransferState = FileTransferState.IDLE;
+                        _lastFileInstalled = false;
                         await PostOnFrameLoop(new FileReceivedEvent());
                         break;
                     }
@@ -590,6 +661,7 @@ public sealed partial class SessionTransmitter : Component
                         FailStoring(e, temporaryFile);
                         break;
                     }
+                    Interlocked.Exchange(ref _receivedBytes, currentlyReceivingFileStream.Length);
                     currentStatusString = "transfer in progress: " + Number((float)currentlyReceivingFileStream.Length / fileSize * 100f)
                         + "% of " + Number(fileSize / 1048576f) + "MB";
                 }
@@ -639,14 +711,23 @@ public sealed partial class SessionTransmitter : Component
     /// <summary>Unpacks the received archive into the library, deletes the temporary file and tells the screen.</summary>
     private async Task Import(string library, string temporaryFile)
     {
-        await Engine.Tasks.SwitchToFrameLoop();
-        ResetQuality?.Invoke();
-        await BackgroundTasks.SwitchToWorker();
-        var installed = SessionInstaller.Install(temporaryFile, library, settings: FinalizedSessions);
-        currentStatusString = installed.Succeeded
-            ? "Download complete, session added successfully"
-            : "Download failed, error in reading file";
-        await Engine.Tasks.SwitchToFrameLoop();
+        _importing = true;
+        try
+        {
+            await Engine.Tasks.SwitchToFrameLoop();
+            ResetQuality?.Invoke();
+            await BackgroundTasks.SwitchToWorker();
+            var installed = SessionInstaller.Install(temporaryFile, library, settings: FinalizedSessions);
+            _lastFileInstalled = installed.Succeeded;
+            currentStatusString = installed.Succeeded
+                ? "Download complete, session added successfully"
+                : "Download failed, error in reading file";
+            await Engine.Tasks.SwitchToFrameLoop();
+        }
+        finally
+        {
+            _importing = false;
+        }
         DeleteQuietly(temporaryFile);
         Post(new FileReceivedEvent());
         await BackgroundTasks.SwitchToWorker();

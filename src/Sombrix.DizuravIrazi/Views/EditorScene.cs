@@ -71,6 +71,7 @@ public sealed class EditorScene : SceneDefinition
         wifiRoot.Stretch(theme.SpacingLarge, theme.SpacingLarge, theme.SpacingLarge, theme.SpacingLarge);
         var wifiTitle = Widgets.Label(wifiRoot.SceneObject, "Wi-Fi Transfer", theme.FontSizeTitle, name: "Wifi title");
         wifiTitle.Area.StretchWidth(0, 28);
+        WifiTransferView.Build(wifiRoot.SceneObject, 28 + theme.Spacing);
 
         var statusBar = Widgets.Panel(root, "Status", theme.Surface, cornerRadius: 0);
         statusBar.Area.AnchorMin = new Vector2(0, 1);

@@ -25,6 +25,12 @@ public sealed class EventBus
     /// <summary>The bus of the process, created on first use and never replaced.</summary>
     public static EventBus Instance => s_instance ??= new EventBus();
 
+    /// <summary>
+    /// A bus of its own, apart from <see cref="Instance"/>: for one screen's events, so that two
+    /// programs' screens in one process never hear each other.
+    /// </summary>
+    public static EventBus CreateSeparate() => new();
+
     /// <summary>The subscriptions in subscription order (duplicates included).</summary>
     public IReadOnlyList<EventListenerWrapper> listeners => _listeners;
 

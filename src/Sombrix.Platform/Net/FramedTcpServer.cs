@@ -77,6 +77,10 @@ public sealed class FramedTcpServer : IDisposable
     /// <summary>The queue of the current run (tests reach a run's queue through it).</summary>
     internal NetEventQueue Events => _events;
 
+    /// <summary>True while the connection is open.</summary>
+    public bool IsConnected(int connectionId) =>
+        _connections.TryGetValue(connectionId, out var connection) && connection.IsOpen;
+
     /// <summary>Takes the oldest queued event of any connection of the current run, if any.</summary>
     public bool GetNextMessage(out NetMessage message) => _events.TryDequeue(out message);
 

@@ -8,6 +8,7 @@ using Sombrix.Sessions;
 
 namespace Sombrix.Player.Tests.Library.Import;
 
+[Collection(Wireless.AuthoringToolCollection.Name)]
 public sealed class WholeRoadTests
 {
     [Fact]
