@@ -114,9 +114,13 @@ public sealed class SessionTransmissionController : Component
     protected override void OnEnable()
     {
         Bus.Register(this);
-        // Back on the screen after leaving it: the start layout.
-        if (_sessionTransmitter is not null)
+        // Back on the screen after leaving it: the start layout, and no word of what was left.
+        if (_sessionTransmitter is { } t)
+        {
             SetupButtonStatesOnStart();
+            if (t.currentState == WifiTransferState.OFF && !t.IsClientLoopRunning)
+                t.SetStatusString("");
+        }
     }
 
     protected override void OnDisable()

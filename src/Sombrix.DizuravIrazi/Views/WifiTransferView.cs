@@ -150,7 +150,7 @@ public sealed class WifiTransferView : Component
             if (string.IsNullOrEmpty(path))
                 continue;
             if (path.Contains('\n') || path.Contains('\r'))
-                leftOut.Add(TransferLabels.SessionName(path));
+                leftOut.Add(TransferLabels.SessionName(path.Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' ')));
             else
                 accepted.Add(path);
         }

@@ -1,0 +1,134 @@
+using Sombrix.DizuravIrazi.Views;
+using Sombrix.Transfer;
+
+namespace Sombrix.DizuravIrazi.Tests.Views;
+
+[Collection(SessionModelCollection.Name)]
+public sealed class WifiTransferViewTests : IDisposable
+{
+    private readonly EditorFixture _editor = new();
+
+    public void Dispose() => _editor.Dispose();
+
+    private WifiTransferView Open()
+    {
+        _editor.Main.OnButtonWirelessTransferSession();
+        _editor.Host.Step();
+        return _editor.Window.Canvas.SceneObject.GetComponentInChildren<WifiTransferView>()!;
+    }
+
+    private string Archive(string name, int bytes = 100)
+    {
+        var path = _editor.UserFile(name);
+        File.WriteAllBytes(path, new byte[bytes]);
+        return path;
+    }
+
+    [Fact]
+    public void Add_sessions_opens_the_several_files_dialog_and_queues_the_choice_with_sizes_and_a_cancel_keeps_it()
+    {
+        var view = Open();
+        Assert.Equal(WifiTransferView.NoFilesText, view.filesQueue!.Text);
+        Assert.Contains("UDP port 8888", view.help!.Text);
+        Assert.Contains("TCP port 47112", view.help.Text);
+        var calm = Archive("Calm.zup", 2048);
+
+        _editor.ChooseFile(calm);
+        _editor.Do(view.selectFilesButton!.Click);
+        Assert.Equal([WifiTransferView.DialogTitle], _editor.Asked);
+        Assert.Equal([calm], view.filesToBeTransmitted!);
+        Assert.Equal("Calm.zup   2 KB\n", view.filesQueue.Text);
+        Assert.Equal("1 session, 2 KB in all", view.queueTotal!.Text);
+        Assert.True(view.startServerButton!.Interactable);
+
+        _editor.CancelDialog();
+        _editor.Do(view.selectFilesButton.Click);
+        Assert.Equal([calm], view.filesToBeTransmitted!);
+    }
+
+    [Theory]
+    [InlineData(16384, true)]
+    [InlineData(16388, false)]
+    public void A_list_that_one_message_cannot_carry_is_refused_and_the_queue_stays(int listBytes, bool accepted)
+    {
+        var view = Open();
+        var kept = Archive("Kept.zup");
+        Assert.True(view.LoadSessionsInQueue([kept]));
+        // Paths of 100 characters: 404 bytes each with the line feed, UTF-32; the last one fills up.
+        var paths = new List<string>();
+        var left = listBytes;
+        while (left > 0)
+        {
+            var characters = Math.Min(100, left / 4 - 1);
+            paths.Add("/" + new string('p', characters - 1));
+            left -= (characters + 1) * 4;
+        }
+        Assert.Equal(listBytes, WifiTransferView.ListBytes(paths));
+
+        Assert.Equal(accepted, view.LoadSessionsInQueue([.. paths]));
+        _editor.Host.Step();
+        if (accepted)
+        {
+            Assert.Equal(paths, view.filesToBeTransmitted!);
+        }
+        else
+        {
+            Assert.Equal([kept], view.filesToBeTransmitted!);
+            Assert.StartsWith("Kept.zup", view.filesQueue!.Text);
+            Assert.Equal(WifiTransferView.TooLongText, view.plainLine!.Text);
+        }
+    }
+
+    [Fact]
+    public void A_path_with_a_line_feed_is_left_out_and_named()
+    {
+        var view = Open();
+        var good = Archive("Good.zup");
+        Assert.True(view.LoadSessionsInQueue([good, "/tmp/Two\nLines.zup"]));
+        _editor.Host.Step();
+        Assert.Equal([good], view.filesToBeTransmitted!);
+        Assert.Equal("Left out, a line break in the name: Two Lines", view.plainLine!.Text);
+    }
+
+    [Fact]
+    public void Serving_and_stopping_set_the_buttons_and_a_request_outside_the_offer_sends_nothing()
+    {
+        var view = Open();
+        var t = view.Transmitter!;
+        t.serverPort = 0;
+        t.DiscoveryPort = 0;
+        Assert.Equal((true, false, false), Buttons(view));
+        Assert.True(view.LoadSessionsInQueue([Archive("Calm.zup")]));
+        Assert.Equal((true, true, false), Buttons(view));
+
+        _editor.Do(view.startServerButton!.Click);
+        Assert.Equal((false, false, true), Buttons(view));
+        Assert.True(_editor.Host.RunUntil(() => t.BoundDiscoveryPort != 0, 60));
+        Assert.StartsWith("Waiting for a player — this computer is ", view.plainLine!.Text);
+
+        var secret = Archive("secret.txt");
+        view.Bus.PostEvent(new FileRequestedEvent(secret));
+        view.Bus.PostEvent(new FileRequestedEvent(_editor.UserFile("Calm.ZUP")));
+        Assert.Null(t.sendingFileStream);
+
+        _editor.Do(view.stopServerButton!.Click);
+        Assert.Equal((true, false, false), Buttons(view));
+        Assert.Equal(SessionTransmissionController.WifiTransferState.OFF, t.currentState);
+        Assert.False(t.server.Active);
+        Assert.Equal("Server stopped. Add the sessions again to start it.", view.plainLine.Text);
+
+        // Leaving the screen while serving stops the server too.
+        Assert.True(view.LoadSessionsInQueue([Archive("Calm.zup")]));
+        _editor.Do(view.startServerButton.Click);
+        Assert.True(_editor.Host.RunUntil(() => t.server.Active, 60));
+        _editor.Main.OnButtonWirelessTransferSession();
+        _editor.Host.Step();
+        Assert.False(t.server.Active);
+        Assert.Equal(SessionTransmissionController.WifiTransferState.OFF, t.currentState);
+        view = Open();
+        Assert.Equal((true, true, false), Buttons(view));
+    }
+
+    private static (bool, bool, bool) Buttons(WifiTransferView view) =>
+        (view.selectFilesButton!.Interactable, view.startServerButton!.Interactable, view.stopServerButton!.Interactable);
+}
