@@ -129,6 +129,25 @@ public sealed class WifiTransferViewTests : IDisposable
         Assert.Equal((true, true, false), Buttons(view));
     }
 
+    [Fact]
+    public void A_server_that_cannot_start_goes_back_to_the_queued_layout_and_keeps_its_error()
+    {
+        var view = Open();
+        var t = view.Transmitter!;
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        t.serverPort = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+        t.DiscoveryPort = 0;
+        Assert.True(view.LoadSessionsInQueue([Archive("Calm.zup")]));
+
+        _editor.Do(view.startServerButton!.Click);
+        _editor.Host.Step();
+        Assert.Equal(SessionTransmissionController.WifiTransferState.ERROR, t.currentState);
+        Assert.Equal((true, true, false), Buttons(view));
+        Assert.StartsWith("ERROR Server could not start: port " + t.serverPort, view.status!.Text);
+        Assert.StartsWith("The server could not start.", view.plainLine!.Text);
+    }
+
     private static (bool, bool, bool) Buttons(WifiTransferView view) =>
         (view.selectFilesButton!.Interactable, view.startServerButton!.Interactable, view.stopServerButton!.Interactable);
 }
