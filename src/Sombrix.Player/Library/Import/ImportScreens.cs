@@ -87,6 +87,14 @@ public static class ImportScreens
         noPermission.Area.IgnoreLayout = true;
         noPermission.SceneObject.SetActive(false);
 
+        root.AddComponent<OffscreenItems>(o =>
+        {
+            o.View = list.View;
+            o.Content = list.Content.SceneObject;
+            o.ItemHeight = ItemHeight;
+            o.Spacing = theme.SpacingSmall;
+        });
+
         var manager = root.AddComponent<SessionFileBrowseManager>(m =>
         {
             m.OpenResultStatus = status;

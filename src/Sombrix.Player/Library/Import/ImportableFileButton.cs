@@ -168,7 +168,8 @@ public sealed class ImportableFileButton : Component
         if (Progress is null || _job?.Progress is not { } progress || progress == _shownProgress)
             return;
         _shownProgress = progress;
-        Progress.Value = progress.Fraction;
+        // Whole percents: each step draws the panel again.
+        Progress.Value = MathF.Floor(progress.Fraction * 100) / 100;
         Progress.Text = Describe(progress);
     }
 

@@ -38,6 +38,9 @@ public sealed class SessionFileBrowseManager : Component
     /// <summary>The folder that is scanned.</summary>
     public string dir = "";
 
+    /// <summary>Milliseconds of a frame the list building may take (it always makes one item a frame).</summary>
+    public double BuildBudgetMilliseconds = 4;
+
     private int _generation;
     private CancellationTokenSource? _scanCancel;
     private Routine? _build;
@@ -214,14 +217,24 @@ public sealed class SessionFileBrowseManager : Component
     private IEnumerator<Wait?> BuildList(int generation, List<ImportableFile> files)
     {
         ClearList();
-        foreach (var file in files)
+        var clock = new System.Diagnostics.Stopwatch();
+        var next = 0;
+        while (next < files.Count)
         {
             if (!StillWanted(generation) || ScrollviewContentRoot is null || FileItemTemplate is null)
                 yield break;
-            var item = Engine.Instantiate(FileItemTemplate, ScrollviewContentRoot.Transform);
-            item.SetActive(true);
-            if (item.GetComponentInChildren<ImportableFileButton>(includeInactive: true) is { } button)
-                button.ImportableFile = file;
+            // At least one item a frame, more while the frame's budget lasts: every frame the list
+            // changes the panel is drawn again, so fewer such frames cost less than one item each.
+            clock.Restart();
+            do
+            {
+                var item = Engine.Instantiate(FileItemTemplate, ScrollviewContentRoot.Transform);
+                item.SetActive(true);
+                if (item.GetComponentInChildren<ImportableFileButton>(includeInactive: true) is { } button)
+                    button.ImportableFile = files[next];
+                next++;
+            }
+            while (next < files.Count && clock.Elapsed.TotalMilliseconds < BuildBudgetMilliseconds);
             yield return null;
         }
     }

@@ -69,6 +69,31 @@ public sealed class ImportScreenInputTests
     }
 }
 
+public sealed class LongListTests
+{
+    [Fact]
+    public void Far_items_are_not_drawn_yet_the_keys_step_through_a_long_list_to_its_end()
+    {
+        using var rig = new ImportRig(show: false);
+        for (var i = 0; i < 14; i++)
+            ImportArchives.Session(Path.Combine(rig.ImportFolder, $"S{i:00}.zup"), $"S{i:00}");
+        rig.Show();
+        rig.WaitForList();
+        static bool Drawn(ImportableFileButton item) => item.Transform.Children[0].SceneObject.ActiveSelf;
+        var items = rig.Items;
+        Assert.True(Drawn(items[0]));
+        Assert.False(Drawn(items[^1]));
+
+        for (var i = 0; i < items.Length; i++)
+            rig.Tap(Sombrix.Platform.Input.Key.DownArrow);
+
+        var last = items[^1];
+        Assert.True(Drawn(last));
+        Assert.Equal(VrUGuiButton.ButtonState.GazeOver, last.SceneObject.GetComponentInChildren<VrUGuiButton>()!.currentState);
+        Assert.False(Drawn(items[0]));
+    }
+}
+
 public sealed class ImportHubScreensTests
 {
     [Fact]
