@@ -96,7 +96,8 @@ public static class SessionSoundExport
         var tone = HasTone(request.MindSync);
         var mix = new Mixer(request, tone, track, trackChannels, trackRate, frames);
 
-        var passes = tone && track != null ? 2 : 1;
+        // The search pass is needed only where the track's peak leaves less room than the tone's.
+        var passes = tone && track != null && mix.TrackPeak + ToneRenderer.Peak > 0.999 ? 2 : 1;
         if (passes == 2)
         {
             mix.ToneScale = mix.FindToneScale(p => progress?.Invoke(p / 2), cancel);
@@ -213,12 +214,16 @@ public static class SessionSoundExport
                 // Interpolated samples never pass the source's peak.
                 if (peak > 1)
                     TrackScale = 1 / peak;
+                TrackPeak = peak * TrackScale;
             }
         }
 
         public double ToneScale { get; set; } = 1;
 
         public double TrackScale { get; } = 1;
+
+        /// <summary>The largest track sample after <see cref="TrackScale"/>.</summary>
+        public double TrackPeak { get; }
 
         /// <summary>The largest tone factor, at most 1, for which track plus tone stays within full scale everywhere.</summary>
         public double FindToneScale(Action<double> progress, CancellationToken cancel)
@@ -341,6 +346,12 @@ public static class SessionSoundExport
 /// </summary>
 internal sealed class ToneRenderer : IDisposable
 {
+    /// <summary>The generator's gain, as the session scene sets it: its amplitude at full intensity.</summary>
+    public const double Gain = 0.05;
+
+    /// <summary>No tone sample is larger: intensities stay within 0 to 1.</summary>
+    public const double Peak = Gain;
+
     private readonly Engine _engine;
     private readonly Sinus _generator;
     private readonly float[] _step = new float[SessionSoundExport.StepFrames * SessionSoundExport.Channels];
@@ -356,7 +367,7 @@ internal sealed class ToneRenderer : IDisposable
         {
             s.useBinaureals = true;
             s.useIsochronics = false;
-            s.gain = 0.05;
+            s.gain = Gain;
             s.Intensity = 0;
         });
         Sync = root.AddComponent<BrainSyncDown>(b =>
