@@ -38,8 +38,8 @@ public class SessionSoundExportTests
         using var wav = new WavFile(path);
         Assert.Equal((16, 2, Rate), (wav.Bits, wav.Channels, wav.Rate));
         Assert.Equal(1200L * Rate, wav.Frames);
-        // Beat = right carrier - left carrier; the descent's midpoint has the session's ease.
-        foreach (var (from, to, beat) in new[] { (0.2, 0.95, 24.0), (31 - 0.1, 31 + 0.1, 14.0), (599.5, 600.5, 4.0), (1199.05, 1199.95, 24.0) })
+        // Beat = right carrier - left carrier; a quarter into the descent shows the session's ease.
+        foreach (var (from, to, beat) in new[] { (0.2, 0.95, 24.0), (16 - 0.1, 16 + 0.1, 24 - 10 * (1 - Math.Cos(Math.PI / 4))), (599.5, 600.5, 4.0), (1199.05, 1199.95, 24.0) })
         {
             var left = Frequency(wav.Read(from, to, channel: 0));
             var right = Frequency(wav.Read(from, to, channel: 1));
