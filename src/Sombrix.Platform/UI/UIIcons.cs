@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sombrix.Platform.Imaging;
+using static Sombrix.Platform.UI.IconShapes;
 
 namespace Sombrix.Platform.UI;
 
@@ -10,8 +11,6 @@ namespace Sombrix.Platform.UI;
 /// <remarks>Made once per process on first use; any thread. Do not change their pixels.</remarks>
 public static class UIIcons
 {
-    private const int Size = 64;
-
     private static readonly Lazy<Texture2D> s_check = new(() => Make("check", (p) =>
         Stroke(Polyline(p, new(0.2f, 0.53f), new(0.41f, 0.74f), new(0.8f, 0.29f)), 0.065f)));
 
@@ -60,43 +59,4 @@ public static class UIIcons
     public static Texture2D Home => s_home.Value;
 
     public static Texture2D Close => s_close.Value;
-
-    /// <summary>Rasterises a signed distance (negative inside, in units of the icon's side) into a white icon.</summary>
-    private static Texture2D Make(string name, Func<Vector2, float> distance)
-    {
-        var rgba = new byte[Size * Size * 4];
-        for (var y = 0; y < Size; y++)
-        {
-            for (var x = 0; x < Size; x++)
-            {
-                var d = distance(new Vector2((x + 0.5f) / Size, (y + 0.5f) / Size)) * Size;
-                var a = Math.Clamp(0.5f - d, 0, 1);
-                var i = (y * Size + x) * 4;
-                rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
-                rgba[i + 3] = (byte)MathF.Round(a * 255);
-            }
-        }
-        var texture = new Texture2D(Size, Size) { Name = "icon-" + name };
-        texture.SetPixels(Size, Size, rgba);
-        return texture;
-    }
-
-    private static float Stroke(float distance, float halfWidth) => distance - halfWidth;
-
-    private static float Segment(Vector2 p, Vector2 a, Vector2 b)
-    {
-        var ab = b - a;
-        var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
-        return Vector2.Distance(p, a + ab * t);
-    }
-
-    private static float Polyline(Vector2 p, Vector2 a, Vector2 b, Vector2 c) => MathF.Min(Segment(p, a, b), Segment(p, b, c));
-
-    private static float RoundedBox(Vector2 p, Vector2 min, Vector2 max, float radius)
-    {
-        var centre = (min + max) / 2;
-        var half = (max - min) / 2 - new Vector2(radius);
-        var q = Vector2.Abs(p - centre) - half;
-        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - radius;
-    }
 }

@@ -6,7 +6,7 @@ namespace Sombrix.Player.Shell;
 
 /// <summary>
 /// The model of a hand controller that the VR manager shows and hides. Every controller type is
-/// drawn with the fallback model for now; the device-specific roots stay hidden.
+/// drawn with the one code-built model; the device-specific roots stay hidden.
 /// </summary>
 /// <remarks>Frame thread only.</remarks>
 public sealed class VrHandRepresentation : Component, IHandModel

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sombrix.Platform.Imaging;
 using Sombrix.Platform.Runtime;
+using static Sombrix.Platform.UI.IconShapes;
 
 namespace Sombrix.Player.Library.Import;
 
@@ -11,8 +12,6 @@ namespace Sombrix.Player.Library.Import;
 /// <remarks>Made once per process on first use; any thread. Do not change their pixels.</remarks>
 public static class ImportIcons
 {
-    private const int Size = 64;
-
     private static readonly Lazy<Texture2D> s_success = new(() => Make("import-success", p =>
         MathF.Min(Ring(p, 0.4f, 0.05f), Stroke(Polyline(p, new(0.3f, 0.52f), new(0.45f, 0.67f), new(0.71f, 0.38f)), 0.055f))));
 
@@ -70,44 +69,4 @@ public static class ImportIcons
     public static readonly Color UpdateColor = new(1f, 0.72f, 0.3f);
     public static readonly Color NewColor = new(0.4f, 0.85f, 0.9f);
     public static readonly Color FailedColor = new(1f, 0.42f, 0.4f);
-
-    /// <summary>Rasterises a signed distance (negative inside, in units of the icon's side) into a white icon.</summary>
-    private static Texture2D Make(string name, Func<Vector2, float> distance)
-    {
-        var rgba = new byte[Size * Size * 4];
-        for (var y = 0; y < Size; y++)
-        {
-            for (var x = 0; x < Size; x++)
-            {
-                var d = distance(new Vector2((x + 0.5f) / Size, (y + 0.5f) / Size)) * Size;
-                var i = (y * Size + x) * 4;
-                rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
-                rgba[i + 3] = (byte)MathF.Round(Math.Clamp(0.5f - d, 0, 1) * 255);
-            }
-        }
-        var texture = new Texture2D(Size, Size) { Name = "icon-" + name };
-        texture.SetPixels(Size, Size, rgba);
-        return texture;
-    }
-
-    private static float Stroke(float distance, float halfWidth) => distance - halfWidth;
-
-    private static float Ring(Vector2 p, float radius, float halfWidth) => MathF.Abs(Vector2.Distance(p, new(0.5f, 0.5f)) - radius) - halfWidth;
-
-    private static float Segment(Vector2 p, Vector2 a, Vector2 b)
-    {
-        var ab = b - a;
-        var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
-        return Vector2.Distance(p, a + ab * t);
-    }
-
-    private static float Polyline(Vector2 p, Vector2 a, Vector2 b, Vector2 c) => MathF.Min(Segment(p, a, b), Segment(p, b, c));
-
-    private static float RoundedBox(Vector2 p, Vector2 min, Vector2 max, float radius)
-    {
-        var centre = (min + max) / 2;
-        var half = (max - min) / 2 - new Vector2(radius);
-        var q = Vector2.Abs(p - centre) - half;
-        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - radius;
-    }
 }
