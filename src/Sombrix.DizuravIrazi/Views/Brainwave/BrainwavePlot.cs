@@ -44,15 +44,9 @@ public sealed class BrainwavePlot : Component
         Redraw();
     }
 
-    /// <summary>The session's length as the player works it out: the longer of audio and script, else the custom length (600 below 1).</summary>
-    public static double SessionLength(Session.MindSyncSettings? settings)
-    {
-        double length = Math.Max(CurrentSessionModel.AudioFileLength, SessionUtils.MeasureTextScript(CurrentSessionModel.TextScript));
-        if (length > 0)
-            return length;
-        var custom = settings?.CustomLength ?? 0;
-        return custom < 1 || !float.IsFinite(custom) ? 600 : custom;
-    }
+    /// <summary>The session's length as the player works it out (<see cref="Playback.SessionLength.Of"/>).</summary>
+    public static double SessionLength(Session.MindSyncSettings? settings) =>
+        Playback.SessionLength.Of(CurrentSessionModel.AudioFileLength, SessionUtils.MeasureTextScript(CurrentSessionModel.TextScript), settings);
 
     public void OnEvent(CurrentSessionModel.SessionLoadedEvent e) => Redraw();
 
