@@ -60,10 +60,10 @@ internal sealed unsafe class XRawButtons : IDisposable
     }
 
     /// <summary>
-    /// Reads the presses the server reported since the last call and sets the engine's button
-    /// number (0 left, 1 right, 2 middle, 3 back, 4 forward) in <paramref name="pressed"/>.
+    /// Reads the presses the server reported since the last call and counts them in
+    /// <paramref name="pressed"/> by the engine's button number (0 left, 1 right, 2 middle, 3 back, 4 forward).
     /// </summary>
-    public void Read(Span<bool> pressed)
+    public void Read(Span<int> pressed)
     {
         while (XPending(_display) > 0)
         {
@@ -85,7 +85,7 @@ internal sealed unsafe class XRawButtons : IDisposable
                         _ => -1, // 4-7 are the wheel, which raylib reports itself
                     };
                     if (button >= 0 && button < pressed.Length)
-                        pressed[button] = true;
+                        pressed[button]++;
                 }
             }
             finally

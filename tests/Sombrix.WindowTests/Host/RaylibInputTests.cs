@@ -18,12 +18,16 @@ public class RaylibInputTests
         public int LeftDowns;
         public int LeftUps;
         public int Fire1Downs;
+        public int DownArrowDowns;
+        public int ChordDowns;
 
         protected override void Update()
         {
             LeftDowns += Input.GetMouseButtonDown(MouseButton.Left) ? 1 : 0;
             LeftUps += Input.GetMouseButtonUp(MouseButton.Left) ? 1 : 0;
             Fire1Downs += Input.GetButtonDown("Fire1") ? 1 : 0;
+            DownArrowDowns += Input.GetKeyDown(Key.DownArrow) ? 1 : 0;
+            ChordDowns += Input.GetKeyDown(Key.S) && Input.GetKey(Key.LeftControl) && Input.GetKey(Key.LeftShift) ? 1 : 0;
             Typed.Append(Input.TypedText);
             SawShiftDown |= Input.GetKeyDown(Key.LeftShift);
             SawClick |= Input.GetButtonDown("Fire1");
@@ -91,6 +95,33 @@ public class RaylibInputTests
 
         XEvents.XDoToolWhileRunning(window, "key", "a", "b", "BackSpace");
         Assert.Equal("ab", recorder.Typed.ToString());
+    }
+
+    [WindowFact("xdotool")]
+    public void Presses_faster_than_the_frames_each_count_and_chords_keep_their_modifiers_at_20_fps()
+    {
+        Recorder recorder = null!;
+        using var window = TestWindow.Open(engine => recorder = engine.CreateObject("recorder").AddComponent<Recorder>(),
+            pacedFrameRate: 20, title: "Sombrix fast input test");
+        window.Frame(frames: 3);
+        var id = XEvents.FindWindow("Sombrix fast input test");
+        XDoTool("mousemove", "--window", id, "40", "40");
+        window.Frame(frames: 2);
+
+        // Two clicks 30 ms apart (a quick double click) are two presses, never one long one.
+        for (var i = 1; i <= 3; i++)
+        {
+            XEvents.XDoToolWhileRunning(window, "click", "--repeat", "2", "--delay", "30", "1");
+            Assert.Equal((2 * i, 2 * i), (recorder.LeftDowns, recorder.LeftUps));
+        }
+
+        // 22 ms held, 22 ms up: quicker than the frames, slower than a key's own repeat.
+        XEvents.XDoToolWhileRunning(window, "key", "--delay", "44", "Down", "Down", "Down", "Down");
+        Assert.Equal(4, recorder.DownArrowDowns);
+
+        for (var i = 0; i < 6; i++)
+            XEvents.XDoToolWhileRunning(window, "key", "--delay", "0", "ctrl+shift+s");
+        Assert.Equal(6, recorder.ChordDowns);
     }
 
     [WindowFact("xdotool")]

@@ -141,7 +141,8 @@ internal static class XEvents
         while (!p.HasExited)
             window.Window.Step();
         Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + ": " + p.StandardError.ReadToEnd());
-        for (var i = 0; i < 3; i++)
+        // Presses that came faster than the frames are shown one per frame afterwards.
+        for (var i = 0; i < 8; i++)
             window.Window.Step();
     }
 
