@@ -25,7 +25,7 @@ public static class SessionMenu
         var head = rig.Viewpoint.Transform.Position;
         // Opaque: the session's own words pass behind the panel and must not show through it.
         var panel = VrPanel.Create(scene, MenuName, head + new Vector3(0, 0, Distance),
-            new VrPanelOptions { Size = new Vector2(0.9f, 0.78f), Curvature = 18, BackgroundAlpha = 1 });
+            new VrPanelOptions { Size = new Vector2(0.9f, 0.82f), Curvature = 18, BackgroundAlpha = 1 });
         var manager = scene.CreateObject("MenuManager").AddComponent<MenuManager>();
 
         var time = panel.AddLabel("0:00 of 0:00", muted: true, wrap: false, name: "TimePlayed");

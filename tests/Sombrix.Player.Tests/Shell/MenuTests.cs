@@ -3,6 +3,7 @@ using Sombrix.Platform.Input;
 using Sombrix.Platform.Rendering;
 using Sombrix.Platform.Runtime;
 using Sombrix.Platform.Testing;
+using Sombrix.Platform.UI;
 using Sombrix.Playback;
 using Sombrix.Playback.Flow;
 using Sombrix.Playback.Scenes;
@@ -55,6 +56,25 @@ public class MenuTests
         }
 
         public void Dispose() => Host.Dispose();
+    }
+
+    [Fact]
+    public void Every_row_of_the_menu_lies_inside_its_panel_with_the_padding_below_the_last()
+    {
+        using var s = new Session();
+        s.Open();
+        var canvas = s.Menu.MenuObject!.GetComponent<UICanvas>()!;
+        // Rectangles are in canvas units, the panel's pixels are ScaleFactor as many.
+        var height = canvas.RenderCanvas.PixelHeight / canvas.ScaleFactor;
+        var padding = VrPanel.DefaultTheme.SpacingLarge;
+        var column = s.Menu.MenuObject.Transform.Find("Column")!;
+        Assert.NotEmpty(column.Children);
+        foreach (var row in column.Children)
+        {
+            var rect = row.SceneObject.GetComponent<UIRect>()!.Rect;
+            Assert.True(rect.Y >= 0 && rect.Y + rect.Height <= height - padding + 0.5f,
+                $"{row.SceneObject.Name} spans {rect.Y}..{rect.Y + rect.Height} of a panel {height} high");
+        }
     }
 
     [Fact]
