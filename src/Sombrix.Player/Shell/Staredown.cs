@@ -343,6 +343,23 @@ public sealed class Staredown : Component, IGazePointer, iSettingsDependency
             ActivateCurrentVrGuiObject();
             return true;
         }
+        if (click && currentVrGuiObject == null && (Input.GetKeyUp(Key.Enter) || Input.GetKeyUp(Key.KeypadEnter) || Input.GetKeyUp(Key.Space)))
+        {
+            // Enter or Space before the arrows chose anything: a screen's only button is pressed,
+            // on a screen of several the keys' choice shows up on the top one.
+            CollectEligible();
+            if (_eligible.Count == 1)
+            {
+                SelectByKeyboard(_eligible[0]);
+                ActivateCurrentVrGuiObject();
+                return true;
+            }
+            if (_eligible.Count > 1 && CanvasOf(_eligible[0]) != null)
+            {
+                SelectByKeyboard(Nearest(FarPoint(0, -1), 0, -1, null) ?? _eligible[0]);
+                return true;
+            }
+        }
         if (!Input.AnyKeyDown)
             return false;
         var x = Input.GetAxisRaw("Horizontal");

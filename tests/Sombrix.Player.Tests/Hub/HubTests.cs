@@ -49,6 +49,36 @@ internal readonly record struct PreferenceStoreSetup(Engine Engine)
 public class HubTests
 {
     [Fact]
+    public void Enter_alone_passes_the_warning_and_on_the_main_menu_first_shows_the_keys_choice_on_its_top_button()
+    {
+        using var rig = new PlayerRig();
+        var keys = rig.Host.Input;
+        void Tap(Platform.Input.Key key)
+        {
+            keys.Press(key);
+            rig.Host.Step();
+            keys.Release(key);
+            rig.Host.RunSeconds(0.3); // a person's pace, past the pointer's cool-down
+        }
+        var pointer = Staredown.Find(rig.Engine)!;
+        Tap(Platform.Input.Key.Enter);
+        Assert.Equal(HubScene.HealthInfoRootName, rig.Menu.CurrentScreen!.Name);
+        rig.Host.RunSeconds(5.2);
+
+        // The warning's one button: Enter presses it.
+        Tap(Platform.Input.Key.Enter);
+        Assert.True(rig.Menu.IsOnMainMenu);
+
+        // Several buttons: Enter shows the choice first, on the top one, and presses nothing.
+        Assert.Null(pointer.currentVrGuiObject);
+        Tap(Platform.Input.Key.Space);
+        Assert.True(rig.Menu.IsOnMainMenu);
+        Assert.Same(rig.Button(rig.Menu.CurrentScreen!.GetComponentsInChildren<VrUGuiButton>()[0].Name), pointer.currentVrGuiObject);
+        Tap(Platform.Input.Key.Enter);
+        Assert.False(rig.Menu.IsOnMainMenu);
+    }
+
+    [Fact]
     public void The_first_visit_shows_the_warning_with_ok_usable_after_5_s_and_later_visits_the_main_menu()
     {
         using var rig = new PlayerRig();

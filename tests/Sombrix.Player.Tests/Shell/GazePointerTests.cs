@@ -73,9 +73,9 @@ public class GazePointerTests
         Assert.Null(rig.Pointer.currentVrGuiObject);
         rig.Host.RunSeconds(0.3);
         Assert.Equal(rig.Panel.Theme.Control, grid.Buttons["a"].Image!.Color);
+        // Enter with nothing chosen presses nothing and puts the keys' choice on the top usable row.
         rig.Tap(Key.Enter);
         Assert.Equal(0, grid.Clicks.Values.Sum());
-        rig.Tap(Key.UpArrow);
         Assert.Equal("d", grid.Current(rig.Pointer));
     }
 
