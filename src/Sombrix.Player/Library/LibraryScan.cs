@@ -183,15 +183,16 @@ public static class LibraryScan
     }
 
     /// <summary>
-    /// The entry's length: the largest of the brainwave settings' custom length and the two
-    /// measured lengths, or -1 when all three are 0 or less.
+    /// The entry's length as the session plays it: the longer of its audio and its text script,
+    /// and only when it has neither the brainwave settings' custom length; -1 when all three are 0 or less.
     /// </summary>
     public static float LengthOf(Session_1_1 record)
     {
+        var measured = Math.Max(record.Audiolength, record.textscriptLength);
+        if (measured > 0)
+            return measured;
         var custom = record.mindSyncSettings?.CustomLength ?? 0;
-        if (record.Audiolength <= 0 && custom <= 0 && record.textscriptLength <= 0)
-            return -1;
-        return Math.Max(custom, Math.Max(record.Audiolength, record.textscriptLength));
+        return custom > 0 ? custom : -1;
     }
 
     /// <summary>The record's icon decoded and scaled so its longer side is at most <paramref name="maxSide"/>; none without a readable icon.</summary>

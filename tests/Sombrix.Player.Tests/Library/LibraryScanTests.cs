@@ -41,9 +41,9 @@ public sealed class LibraryScanTests
                 ("No brainwave settings", "10 minutes", "None"),
                 ("Unmeasured", SessionContainer.UnknownLength, "isochronic tones"),
                 ("Twin A", "1 hour", "None"),
-                ("Twin B", "10 minutes", "None"),
-                ("Early", "10 minutes", "text script"),
-                ("Locked", "10 minutes", "None"),
+                ("Twin B", "1 minute, 1 second", "None"),
+                ("Early", "5 minutes", "text script"),
+                ("Locked", "1 minute, 30 seconds", "None"),
             ],
             handler.sessionList.Select(s => (s.Title, s.getLengthFormatted(), s.IsBuiltIn ? s.customSessionFeatures : s.scannedFeatures)));
 

@@ -72,7 +72,7 @@ public sealed class SessionInfoTests
             [
                 "Welcome to Sombrix: delete False, override False, loop False, length 8 minutes, 17 seconds",
                 "Alpha to Theta Tones: delete False, override True, loop False, length 15 minutes",
-                "Calm: delete True, override True, loop False, length 10 minutes",
+                "Calm: delete True, override True, loop False, length 1 minute, 5 seconds",
             ], rows);
         Assert.Equal(["scene BuiltInSession", "template Alpha to Theta Tones", "file Calm.zupcore"], starter.Calls);
 
