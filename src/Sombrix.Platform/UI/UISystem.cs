@@ -274,6 +274,22 @@ public sealed class UISystem
                 MoveFocus(owner, keyboard.Shift ? -1 : 1);
             Focused?.OnFocusedFrame(deltaSeconds);
         }
+        else if (keyboard.Pressed(Key.Tab) && !keyboard.Control && !keyboard.Alt)
+        {
+            // Nothing focused yet (a window just opened, a click on empty space): Tab starts at
+            // the first widget of the top window canvas, Shift+Tab at its last.
+            if (ModalCanvas is { } modal)
+            {
+                MoveFocus(modal, null, keyboard.Shift ? -1 : 1);
+                return;
+            }
+            SortCanvases();
+            foreach (var canvas in _sorted)
+            {
+                if (canvas.RenderMode == CanvasRenderMode.ScreenSpaceOverlay && canvas.ReceivesPointer && MoveFocus(canvas, null, keyboard.Shift ? -1 : 1))
+                    break;
+            }
+        }
     }
 
     /// <summary>Forgets a widget that can no longer take input (disabled, destroyed, made unusable).</summary>
@@ -425,9 +441,13 @@ public sealed class UISystem
 
     private void MoveFocus(UIElement from, int direction)
     {
-        var canvas = from.Area.Canvas;
-        if (canvas is null)
-            return;
+        if (from.Area.Canvas is { } canvas)
+            MoveFocus(canvas, from, direction);
+    }
+
+    /// <summary>Focuses the next widget after <paramref name="from"/> in <paramref name="canvas"/>, or its first (last) without one; false when it has none.</summary>
+    private bool MoveFocus(UICanvas canvas, UIElement? from, int direction)
+    {
         _focusScratch.Clear();
         foreach (var node in canvas.LaidOut)
         {
@@ -437,12 +457,17 @@ public sealed class UISystem
                     _focusScratch.Add(e);
             }
         }
-        var index = _focusScratch.IndexOf(from);
-        if (_focusScratch.Count == 0 || index < 0)
-            return;
-        var next = _focusScratch[(index + direction + _focusScratch.Count) % _focusScratch.Count];
+        var count = _focusScratch.Count;
+        var index = from is null ? (direction > 0 ? -1 : count) : _focusScratch.IndexOf(from);
+        if (count == 0 || (from is not null && index < 0))
+        {
+            _focusScratch.Clear();
+            return false;
+        }
+        var next = _focusScratch[((index + direction) % count + count) % count];
         _focusScratch.Clear();
         SetFocus(next);
+        return true;
     }
 
     private void SortCanvases()

@@ -39,6 +39,28 @@ public class PointerAndGroupTests
     }
 
     [Fact]
+    public void Tab_with_nothing_focused_reaches_the_first_widget_and_shift_tab_the_last()
+    {
+        using var bench = new UITestBench();
+        var field = Widgets.InputField(bench.Root, "Name");
+        field.Area.Place(100, 100, 200, 30);
+        var button = Widgets.Button(bench.Root, "Go");
+        button.Area.Place(100, 150, 120, 30);
+        button.KeyboardFocusable = true;
+        bench.Frame();
+        Assert.Null(bench.System.Focused);
+
+        bench.Tap(Key.Tab);
+        Assert.Same(field, bench.System.Focused);
+        bench.Tap(Key.Tab);
+        Assert.Same(button, bench.System.Focused);
+
+        bench.System.SetFocus(null);
+        bench.Tap(Key.Tab, Key.LeftShift);
+        Assert.Same(button, bench.System.Focused);
+    }
+
+    [Fact]
     public void Group_flags_apply_to_everything_below_them_and_nested_groups_multiply_their_opacity()
     {
         using var bench = new UITestBench();
