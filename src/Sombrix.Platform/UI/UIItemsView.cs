@@ -343,6 +343,16 @@ public abstract class UIItemsView : UIElement
     }
 
     /// <summary>Moves the keyboard cursor to an item, selecting it (with <paramref name="extend"/>, the range from the anchor).</summary>
+    /// <summary>Puts the keys' cursor on <paramref name="index"/> and leaves the selection as it is.</summary>
+    public void PlaceCursor(int index)
+    {
+        if ((uint)index >= (uint)ItemCount)
+            return;
+        CursorIndex = _anchor = index;
+        ScrollIntoView(index);
+        MarkChanged();
+    }
+
     public void MoveCursor(int index, bool extend = false)
     {
         if ((uint)index >= (uint)ItemCount)

@@ -453,6 +453,7 @@ public sealed class FileDialogView : Component
 
     private void ShowList(string? select)
     {
+        _typeAhead = ""; // letters typed in the last folder do not begin a name in this one
         List.Entries = _model.Entries;
         List.EmptyText = _model.Extensions.Count > 0 ? "No folders or " + _model.FilterText + " files here" : "This folder is empty";
         PathField.SetTextWithoutNotify(_model.Folder);
@@ -461,6 +462,8 @@ public sealed class FileDialogView : Component
             ShowStatus("", warn: false);
         if (select is not null && _model.IndexOf(select) is var i and >= 0)
             List.MoveCursor(i);
+        else if (_model.Entries.Count > 0)
+            List.PlaceCursor(0); // Enter or the arrows go on from the first entry
     }
 
     private void ClearOverwrite()

@@ -153,6 +153,17 @@ public class FileDialogTests
     }
 
     [Fact]
+    public void Entering_a_folder_puts_the_cursor_on_its_first_entry_so_enter_alone_goes_on()
+    {
+        using var d = new DialogDriver(s_tree);
+        d.Type("s").Press(Key.Enter)
+            .Then(v => Assert.Equal((0, -1), (v.List.CursorIndex, v.List.SelectedIndex)))
+            .Press(Key.Enter).Press(Key.Enter);
+        d.OpenFile(d.Tree.Root, "zup");
+        Assert.Equal([d.Tree["sessions/deep/inner.zup"]], d.Paths);
+    }
+
+    [Fact]
     public void Escape_and_the_cancel_button_cancel_and_the_key_that_closed_the_dialog_does_not_reach_the_window()
     {
         using var d = new DialogDriver(s_tree);
@@ -254,7 +265,7 @@ public class FileDialogTests
             log.Add("returned");
         });
         d.Host.Step();
-        d.Press(Key.DownArrow).Press(Key.DownArrow).Press(Key.Enter); // past the folder "deep"
+        d.Press(Key.DownArrow).Press(Key.Enter); // from the folder "deep", where the cursor starts, to the file after it
         d.Input.MousePosition = new Vector2(50, 25);
         d.Host.Step();
         d.Input.PressMouse();
