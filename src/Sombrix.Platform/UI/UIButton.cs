@@ -173,8 +173,9 @@ public sealed class UIButton : UIElement
                 break;
             }
         }
+        // On the accent fill of a primary button an accent ring would not show.
         if (IsFocused)
-            painter.StrokeRoundedRect(rect, radius, 2 * Area.Scale.Y, theme.Accent);
+            painter.StrokeRoundedRect(rect, radius, 2 * Area.Scale.Y, _style == ButtonStyle.Primary ? theme.Text : theme.Accent);
     }
 }
 

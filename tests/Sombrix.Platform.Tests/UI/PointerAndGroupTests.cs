@@ -61,6 +61,25 @@ public class PointerAndGroupTests
     }
 
     [Fact]
+    public void The_focus_ring_of_every_button_style_differs_from_the_button_it_surrounds()
+    {
+        foreach (var style in Enum.GetValues<ButtonStyle>())
+        {
+            using var bench = new UITestBench();
+            var button = Widgets.Button(bench.Root, "Go", style);
+            button.Area.Place(100, 100, 120, 30);
+            button.KeyboardFocusable = true;
+            bench.Frame();
+            bench.Tap(Key.Tab);
+            Assert.Same(button, bench.System.Focused);
+            var commands = bench.Canvas.RenderCanvas.Commands.Commands.ToArray();
+            var ring = commands.Last(c => c.Kind == CanvasCommandKind.StrokeRoundedRect);
+            var fill = commands.LastOrDefault(c => c.Kind == CanvasCommandKind.FillRoundedRect); // none while clear
+            Assert.True(ring.Thickness >= 2 && ring.Color != fill.Color, $"{style}: the ring has the colour of the button");
+        }
+    }
+
+    [Fact]
     public void Group_flags_apply_to_everything_below_them_and_nested_groups_multiply_their_opacity()
     {
         using var bench = new UITestBench();
