@@ -228,6 +228,7 @@ public sealed class MainViewFlat : Component, IMainView
             ShowStatus(NoSessionForDropText);
             return;
         }
+        var overIcon = OverIcon(pixel);
         var unused = new List<string>();
         var messages = new List<string>();
         var audioTaken = false;
@@ -239,9 +240,11 @@ public sealed class MainViewFlat : Component, IMainView
             {
                 audioTaken = true;
                 messages.Add(audioTab.TakeAudioFile(path));
-                featuresTabManager?.SetTab(FeatureTab.AUDIO);
+                // Dropped on the icon, the files stay in view on the General tab.
+                if (!overIcon)
+                    featuresTabManager?.SetTab(FeatureTab.AUDIO);
             }
-            else if (!iconTaken && IsPicture(path) && iconView is not null && OverIcon(pixel))
+            else if (!iconTaken && IsPicture(path) && iconView is not null && overIcon)
             {
                 iconTaken = true;
                 messages.Add(iconView.TakeIconFile(path));

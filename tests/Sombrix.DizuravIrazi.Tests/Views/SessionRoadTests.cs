@@ -1,0 +1,102 @@
+using Sombrix.DizuravIrazi.Views;
+using Sombrix.Platform.Imaging;
+using Sombrix.Sessions;
+using Sombrix.Testing;
+using static Sombrix.DizuravIrazi.Views.FeaturesTabManager;
+
+namespace Sombrix.DizuravIrazi.Tests.Views;
+
+/// <summary>A session made in the editor, saved, and installed the way the player imports it.</summary>
+[Collection(SessionModelCollection.Name)]
+public sealed class SessionRoadTests : IDisposable
+{
+    private readonly EditorFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void A_session_made_in_the_editor_installs_in_the_player_with_everything_it_holds()
+    {
+        var audio = TestFiles.Wav(_f.UserFile("Voice.WAV"), 2, rate: 8000);
+        var icon = TestFiles.Png(_f.UserFile("icon.png"), 16, 12, shade: 90);
+        var archive = _f.UserFile("Evening Calm.zup");
+        _f.Do(_f.Main.OnButtonNewSession);
+        var general = _f.View<CommonInfoViewFlat>(FeatureTab.GENERAL);
+        _f.Do(() =>
+        {
+            general.InputName!.Text = "Evening Calm";
+            general.InputDescription!.Text = "Breathe.\nRest.";
+            general.ToggleLooping!.IsOn = true;
+        });
+        _f.Tabs.SetTab(FeatureTab.AUDIO);
+        _f.Host.Step();
+        Assert.Equal("Audio Voice.WAV chosen.", _f.View<AudioTabViewFlat>(FeatureTab.AUDIO).TakeAudioFile(audio));
+        Assert.Equal("Icon icon.png chosen.", _f.View<SessionIconViewFlat>(FeatureTab.GENERAL).TakeIconFile(icon));
+        _f.ChooseFile(archive);
+        _f.Do(() => _f.Main.OnButtonSaveSession());
+        Assert.Equal("Saved Evening Calm.zup.", _f.Main.StatusText);
+
+        var library = Path.Combine(_f.Host.TempFolder, "player", ".v1Sessions");
+        var installed = SessionInstaller.Install(archive, library);
+        Assert.True(installed.Succeeded, installed.Detail);
+        var core = ZupFileHandler.UnzipTemporaryFile(archive, Path.Combine(_f.Host.TempFolder, "player2"));
+        Assert.Equal("Evening Calm.zupcore", core);
+
+        var coreFile = Path.Combine(library, "Evening Calm.zupcore");
+        var record = CoreFile.Read(coreFile);
+        Assert.Equal(("Evening Calm", "Breathe.\nRest.", true, "Voice.WAV"), (record.Name, record.Description, record.IsLooping, record.audiofile!.Path));
+        Assert.True(record.ContainsIconPng);
+        var decoded = new Texture2D(2, 2);
+        Assert.True(decoded.LoadImage(record.IconData!));
+        Assert.Equal((16, 12), (decoded.Width, decoded.Height));
+        var original = new Texture2D(2, 2);
+        original.LoadImage(File.ReadAllBytes(icon));
+        Assert.Equal(original.Pixels.ToArray(), decoded.Pixels.ToArray());
+        Assert.Equal(File.ReadAllBytes(audio), File.ReadAllBytes(Path.Combine(library, "Evening Calm", "Voice.WAV")));
+    }
+
+    [Fact]
+    public void Loading_and_saving_as_untouched_keeps_the_record_and_marks_nothing_changed()
+    {
+        var first = _f.UserFile("First.zup");
+        _f.Do(_f.Main.OnButtonNewSession);
+        CurrentSessionModel.Title = "Kept";
+        CurrentSessionModel.Description = "As it was";
+        CurrentSessionModel.TextScript = "0|5|Hello";
+        CurrentSessionModel.MindSyncSettings = new Session.MindSyncSettings { CustomLength = 321 };
+        Assert.True(CurrentSessionModel.LoadIconFile(TestFiles.Png(_f.UserFile("i.png"), 5, 5)));
+        _f.ChooseFile(first);
+        _f.Do(() => _f.Main.OnButtonSaveAs());
+        Assert.True(File.Exists(first));
+        _f.Do(() => CurrentSessionModel.HasUnsavedChanges = false);
+        _f.ChooseFile(first);
+        _f.Do(_f.Main.OnButtonLoadSession);
+        _f.Tabs.SetTab(FeatureTab.AUDIO);
+        _f.Host.RunFrames(2);
+        _f.Tabs.SetTab(FeatureTab.GENERAL);
+        _f.Host.RunFrames(2);
+
+        var second = _f.UserFile("Second.zup");
+        _f.ChooseFile(second);
+        _f.Do(() => _f.Main.OnButtonSaveAs());
+
+        Assert.False(CurrentSessionModel.HasUnsavedChanges);
+        Assert.False(_f.Main.mainViewModel.ChangedSinceFileOperation);
+        Assert.False(_f.Ribbon.SaveSessionEnabled);
+        var a = ReadFromArchive(first);
+        var b = ReadFromArchive(second);
+        Assert.Equal((a.Name, a.Description, a.textScript, a.IsLooping, a.mindSyncSettings!.CustomLength),
+            (b.Name, b.Description, b.textScript, b.IsLooping, b.mindSyncSettings!.CustomLength));
+        var iconA = new Texture2D(2, 2);
+        var iconB = new Texture2D(2, 2);
+        Assert.True(iconA.LoadImage(a.IconData!) && iconB.LoadImage(b.IconData!));
+        Assert.Equal(iconA.Pixels.ToArray(), iconB.Pixels.ToArray());
+    }
+
+    private Session_1_1 ReadFromArchive(string archive)
+    {
+        var folder = Path.Combine(_f.Host.TempFolder, "read-" + Path.GetFileNameWithoutExtension(archive));
+        var core = ZupFileHandler.UnzipTemporaryFile(archive, folder)!;
+        return CoreFile.Read(Path.Combine(folder, core));
+    }
+}
