@@ -174,9 +174,13 @@ public static class CurrentSessionModel
     /// that yields no record changes nothing.
     /// </summary>
     /// <returns>False, with the reason logged, when the file yielded no record.</returns>
-    public static bool LoadSessionFile(string filePath)
+    public static bool LoadSessionFile(string filePath) => LoadSessionFile(filePath, null);
+
+    /// <inheritdoc cref="LoadSessionFile(string)"/>
+    /// <param name="progress">Told each step (unpacking, decoding pictures n/N) and how far it is (0 to 1).</param>
+    public static bool LoadSessionFile(string filePath, Action<string, double>? progress)
     {
-        var record = SessionFileHandler.LoadSessionFile(filePath);
+        var record = SessionFileHandler.LoadSessionFile(filePath, progress is null ? null : (step, f) => progress(step, UnpackShare * f));
         if (record == null)
         {
             Log.Error("could not load a session from " + filePath + "; the current session stays as it was");
@@ -186,17 +190,24 @@ public static class CurrentSessionModel
         _audioLengthFailedFor = null;
         _currentSessionPath = filePath;
         _sessionIcon = record.ContainsIconPng ? LoadIconFromSession() : null;
-        ReloadAllPicturesForSession();
+        ReloadAllPicturesForSession(progress is null ? null : (done, count) => progress("Decoding pictures " + done + "/" + count, UnpackShare + (1 - UnpackShare) * done / Math.Max(1, count)));
         EventBus.Instance.PostEvent(new SessionLoadedEvent());
         return true;
     }
+
+    // The share of a load's progress that unpacking takes; decoding the pictures takes the rest.
+    private const double UnpackShare = 0.7;
 
     /// <summary>Save: writes the session to its archive and clears the unsaved-changes flag.</summary>
     /// <returns>
     /// False when nothing was saved: no session, no archive path yet (after New; the caller
     /// offers Save As), or the archive could not be written (the old one stays).
     /// </returns>
-    public static bool SaveSessionFile()
+    public static bool SaveSessionFile() => SaveSessionFile(null);
+
+    /// <inheritdoc cref="SaveSessionFile()"/>
+    /// <param name="progress">Told each step and how far the save is (0 to 1).</param>
+    public static bool SaveSessionFile(Action<string, double>? progress)
     {
         if (_currentSession == null)
             return false;
@@ -206,7 +217,7 @@ public static class CurrentSessionModel
             return false;
         }
         WriteIconDataToSession();
-        if (!SessionFileHandler.SaveSessionFile(_currentSession, _currentSessionPath))
+        if (!SessionFileHandler.SaveSessionFile(_currentSession, _currentSessionPath, progress))
             return false;
         HasUnsavedChanges = false;
         return true;
@@ -214,12 +225,16 @@ public static class CurrentSessionModel
 
     /// <summary>Save As: writes the session to <paramref name="filePath"/>, which becomes its archive. The unsaved-changes flag stays.</summary>
     /// <returns>False when the archive could not be written; the archive path then stays as it was.</returns>
-    public static bool SaveSessionFileAs(string filePath)
+    public static bool SaveSessionFileAs(string filePath) => SaveSessionFileAs(filePath, null);
+
+    /// <inheritdoc cref="SaveSessionFileAs(string)"/>
+    /// <param name="progress">Told each step and how far the save is (0 to 1).</param>
+    public static bool SaveSessionFileAs(string filePath, Action<string, double>? progress)
     {
         if (_currentSession == null)
             return false;
         WriteIconDataToSession();
-        if (!SessionFileHandler.SaveSessionFile(_currentSession, filePath))
+        if (!SessionFileHandler.SaveSessionFile(_currentSession, filePath, progress))
             return false;
         _currentSessionPath = filePath;
         return true;
@@ -397,10 +412,14 @@ public static class CurrentSessionModel
     }
 
     /// <summary>Rebuilds the picture list from the working folder; files that are not pictures are left out.</summary>
-    public static void ReloadAllPicturesForSession()
+    public static void ReloadAllPicturesForSession() => ReloadAllPicturesForSession(null);
+
+    private static void ReloadAllPicturesForSession(Action<int, int>? decoded)
     {
         var pictures = new List<Sprite>();
-        foreach (var path in SessionFileHandler.GetSublimPictures())
+        var paths = SessionFileHandler.GetSublimPictures();
+        var done = 0;
+        foreach (var path in paths)
         {
             var name = Path.GetFileName(path);
             var sprite = LoadSprite(File.ReadAllBytes(path), name);
@@ -408,6 +427,7 @@ public static class CurrentSessionModel
                 pictures.Add(sprite);
             else
                 Log.Warning("not a picture: " + path);
+            decoded?.Invoke(++done, paths.Count);
         }
         _sessionSubliminalPictures = pictures;
     }

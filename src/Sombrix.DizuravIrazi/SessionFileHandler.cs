@@ -65,7 +65,11 @@ public static class SessionFileHandler
     /// folder, and so the session being edited, stays as it was.
     /// </summary>
     /// <returns>The record, or null (the reason is logged).</returns>
-    public static Session_1_1? LoadSessionFile(string filePath)
+    public static Session_1_1? LoadSessionFile(string filePath) => LoadSessionFile(filePath, null);
+
+    /// <inheritdoc cref="LoadSessionFile(string)"/>
+    /// <param name="progress">Told each step ("Unpacking") and how far it is (0 to 1).</param>
+    public static Session_1_1? LoadSessionFile(string filePath, Action<string, double>? progress)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         var name = Path.GetFileNameWithoutExtension(filePath);
@@ -91,7 +95,8 @@ public static class SessionFileHandler
             else
             {
                 // A failed unpacking shows as a missing record file below; the facility logs why.
-                ZipFacility.Unpack(filePath, loading);
+                progress?.Invoke("Unpacking", 0);
+                ZipFacility.Unpack(filePath, loading, progress is null ? null : p => progress("Unpacking", p.Fraction), out _);
             }
 
             var coreFile = FindCoreFileInPath(loading);
@@ -138,7 +143,14 @@ public static class SessionFileHandler
     /// leaves an existing archive as it was.
     /// </summary>
     /// <returns>True when the archive was written; false, with the reason logged, otherwise.</returns>
-    public static bool SaveSessionFile(Session_1_1 sessionData, string filePath)
+    public static bool SaveSessionFile(Session_1_1 sessionData, string filePath) => SaveSessionFile(sessionData, filePath, null);
+
+    /// <inheritdoc cref="SaveSessionFile(Session_1_1, string)"/>
+    /// <param name="progress">
+    /// Told each step ("Copying files n/N", "Writing the record", "Packing n/N") and how far the
+    /// whole save is (0 to 1).
+    /// </param>
+    public static bool SaveSessionFile(Session_1_1 sessionData, string filePath, Action<string, double>? progress)
     {
         ArgumentNullException.ThrowIfNull(sessionData);
         ArgumentException.ThrowIfNullOrEmpty(filePath);
@@ -153,14 +165,32 @@ public static class SessionFileHandler
             Directory.CreateDirectory(staging);
 
             Log.Info("renaming " + temp + currentSessionPath + " to " + temp + name);
-            DirectoryCopy(WorkingFolder, staging + name, true);
+            if (progress is null)
+            {
+                DirectoryCopy(WorkingFolder, staging + name, true);
+            }
+            else
+            {
+                var count = Directory.GetFiles(WorkingFolder, "*", SearchOption.AllDirectories).Length;
+                var copied = 0;
+                progress("Copying files 0/" + count, 0);
+                CopyFolder(WorkingFolder, staging + name, () =>
+                {
+                    copied++;
+                    progress("Copying files " + copied + "/" + count, CopyShare * copied / Math.Max(1, count));
+                });
+            }
+            progress?.Invoke("Writing the record", CopyShare);
             CoreFile.Write(staging + name + CoreFileType, sessionData);
 
             if (File.Exists(temp + RecordFileName))
                 File.Delete(temp + RecordFileName);
 
             Log.Info("trying to save to: " + filePath);
-            ZipFacility.ZipFolder(staging, filePath);
+            if (progress is null)
+                ZipFacility.ZipFolder(staging, filePath);
+            else
+                ZipFacility.ZipFolder(staging, filePath, p => progress("Packing " + p.EntriesDone + "/" + p.Entries, RecordShare + (1 - RecordShare) * p.Fraction));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -229,6 +259,22 @@ public static class SessionFileHandler
                 return;
             }
         }
+    }
+
+    // Shares of a save's progress: copying into the staging folder, then the record, then packing.
+    private const double CopyShare = 0.3;
+    private const double RecordShare = 0.32;
+
+    private static void CopyFolder(string source, string destination, Action fileCopied)
+    {
+        Directory.CreateDirectory(destination);
+        foreach (var file in new DirectoryInfo(source).GetFiles())
+        {
+            file.CopyTo(Path.Combine(destination, file.Name), overwrite: true);
+            fileCopied();
+        }
+        foreach (var folder in new DirectoryInfo(source).GetDirectories())
+            CopyFolder(folder.FullName, Path.Combine(destination, folder.Name), fileCopied);
     }
 
     /// <summary>Copies a folder's files, and with <paramref name="copySubDirs"/> its subfolders, replacing existing files.</summary>

@@ -32,8 +32,8 @@ public sealed class AudioTabViewFlat : Component, IAudioTabView
     /// <summary>Where outcomes are told; the main window's status line.</summary>
     public Action<string>? showStatus;
 
-    /// <summary>Runs the blocking encoding with progress; without it the encoding runs bare.</summary>
-    public Func<string, Func<Action<double>, string>, string>? runWithProgress;
+    /// <summary>Runs the blocking encoding with a progress panel (title, work told step and 0 to 1); without it the encoding runs bare.</summary>
+    public Func<string, Func<Action<string, double>, string>, string>? runWithProgress;
 
     private AudioSource? _preview;
 
@@ -166,11 +166,11 @@ public sealed class AudioTabViewFlat : Component, IAudioTabView
             Log.Error("did not compute?!");
             return "Could not convert " + name + ": it is too long to convert in memory.";
         }
-        string Write(Action<double> progress) =>
-            SessionFileHandler.WriteAudioToOgg(path, source, samples, progress);
+        string Write(Action<string, double> progress) =>
+            SessionFileHandler.WriteAudioToOgg(path, source, samples, f => progress("Encoding", f));
         try
         {
-            var written = runWithProgress is { } run ? run("Converting " + name + " to Ogg Vorbis", Write) : Write(_ => { });
+            var written = runWithProgress is { } run ? run("Converting " + name + " to Ogg Vorbis", Write) : Write(static (_, _) => { });
             return "Converted " + name + " to " + Path.GetFileName(written) + ".";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

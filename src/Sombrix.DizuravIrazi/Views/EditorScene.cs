@@ -125,7 +125,10 @@ public sealed class EditorScene : SceneDefinition
         emptyNew.OnClick.AddListener(main.OnButtonNewSession);
         emptyLoad.OnClick.AddListener(main.OnButtonLoadSession);
         if (audioTab is not null)
+        {
             audioTab.showStatus = main.ShowStatus;
+            audioTab.runWithProgress = main.RunWithProgress;
+        }
         if (iconView is not null)
             iconView.showStatus = main.ShowStatus;
         if (picturesView is not null)

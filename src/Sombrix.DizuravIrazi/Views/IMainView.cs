@@ -22,6 +22,9 @@ public interface IMainView
     /// <summary>Shows a line in the window's status line.</summary>
     void ShowStatus(string text);
 
+    /// <summary>Runs work that blocks the frame thread with a progress panel titled <paramref name="title"/>; the work reports (step, 0 to 1).</summary>
+    T RunWithProgress<T>(string title, Func<Action<string, double>, T> work);
+
     /// <summary>Ends the edit of the focused field, so its value reaches the model before a command runs.</summary>
     void EndEdit();
 }

@@ -113,6 +113,8 @@ public sealed class MainViewFlat : Component, IMainView
             statusText.Text = text;
     }
 
+    public T RunWithProgress<T>(string title, Func<Action<string, double>, T> work) => ProgressPanel.Run(Engine, title, work);
+
     public void EndEdit() => UISystem.For(Engine).SetFocus(null);
 
     public void OnButtonNewSession() => mainViewModel.OnButtonNewSession();

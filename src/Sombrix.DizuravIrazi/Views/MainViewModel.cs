@@ -102,7 +102,7 @@ public sealed class MainViewModel
         var name = Path.GetFileName(path);
         try
         {
-            if (!LoadSessionFile(path))
+            if (!WithProgress("Loading " + name, progress => LoadSessionFile(path, progress)))
             {
                 mainView?.ShowStatus("Could not load " + name + ": it holds no session.");
                 return false;
@@ -128,7 +128,7 @@ public sealed class MainViewModel
         if (string.IsNullOrEmpty(CurrentSessionPath))
             return mainView?.SaveSessionSelection() ?? false;
         var path = CurrentSessionPath;
-        if (!Report(SaveSessionFile(), path))
+        if (!Report(WithProgress("Saving " + Path.GetFileName(path), progress => SaveSessionFile(progress)), path))
             return false;
         ChangedSinceFileOperation = false;
         return true;
@@ -145,7 +145,7 @@ public sealed class MainViewModel
     /// <summary>Saves to a path chosen in the Save As dialog; it becomes the session's archive.</summary>
     public bool SaveSessionTo(string path)
     {
-        if (!Report(SaveSessionFileAs(path), path))
+        if (!Report(WithProgress("Saving " + Path.GetFileName(path), progress => SaveSessionFileAs(path, progress)), path))
             return false;
         ChangedSinceFileOperation = false;
         return true;
@@ -190,6 +190,9 @@ public sealed class MainViewModel
             _ => false,
         };
     }
+
+    private bool WithProgress(string title, Func<Action<string, double>, bool> work) =>
+        mainView is null ? work(static (_, _) => { }) : mainView.RunWithProgress(title, work);
 
     private bool Report(bool saved, string path)
     {

@@ -140,13 +140,22 @@ public static class ZipFacility
     /// of a session with an hour of audio within its time. Every zip reader takes both methods.
     /// </remarks>
     /// <exception cref="IOException">The folder cannot be read or the archive cannot be written.</exception>
-    public static void ZipFolder(string folder, string archivePath) => ZipFolder(folder, archivePath, null);
+    public static void ZipFolder(string folder, string archivePath) => Zip(folder, archivePath, null, null);
+
+    /// <summary>
+    /// <see cref="ZipFolder(string, string)"/> that tells <paramref name="progress"/> (on the calling
+    /// thread) how far it is: after every mebibyte read and after every entry.
+    /// </summary>
+    /// <exception cref="IOException">The folder cannot be read or the archive cannot be written.</exception>
+    public static void ZipFolder(string folder, string archivePath, Action<ZipProgress>? progress) => Zip(folder, archivePath, null, progress);
 
     /// <summary>How much of a file the trial deflate reads to decide whether the file is deflated or stored.</summary>
     public const int TrialBytes = 128 * 1024;
 
     /// <summary>As <see cref="ZipFolder(string, string)"/>, every entry at <paramref name="level"/> when one is given (the benchmarks compare them).</summary>
-    internal static void ZipFolder(string folder, string archivePath, CompressionLevel? level)
+    internal static void ZipFolder(string folder, string archivePath, CompressionLevel? level) => Zip(folder, archivePath, level, null);
+
+    private static void Zip(string folder, string archivePath, CompressionLevel? level, Action<ZipProgress>? progress)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
         ArgumentException.ThrowIfNullOrEmpty(archivePath);
@@ -157,11 +166,41 @@ public static class ZipFacility
             .Select(f => (Path: f, Name: Path.GetRelativePath(root, f).Replace(Path.DirectorySeparatorChar, '/')))
             .OrderBy(f => f.Name, StringComparer.Ordinal)
             .ToArray();
+        if (progress is null)
+        {
+            AtomicFile.Write(archivePath, stream =>
+            {
+                using var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true);
+                foreach (var (path, name) in files)
+                    zip.CreateEntryFromFile(path, name, level ?? (Deflates(path) ? CompressionLevel.Optimal : CompressionLevel.NoCompression));
+            });
+            return;
+        }
+        var total = files.Sum(f => new FileInfo(f.Path).Length);
         AtomicFile.Write(archivePath, stream =>
         {
             using var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true);
-            foreach (var (path, name) in files)
-                zip.CreateEntryFromFile(path, name, level ?? (Deflates(path) ? CompressionLevel.Optimal : CompressionLevel.NoCompression));
+            var buffer = new byte[CopyBufferSize];
+            var done = 0L;
+            for (var i = 0; i < files.Length; i++)
+            {
+                var (path, name) = files[i];
+                // What CreateEntryFromFile does, read in pieces so a large file reports as it goes.
+                var entry = zip.CreateEntry(name, level ?? (Deflates(path) ? CompressionLevel.Optimal : CompressionLevel.NoCompression));
+                entry.LastWriteTime = File.GetLastWriteTime(path);
+                using (var input = File.OpenRead(path))
+                using (var output = entry.Open())
+                {
+                    int n;
+                    while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
+                    {
+                        output.Write(buffer, 0, n);
+                        done += n;
+                        progress(new ZipProgress(i, files.Length, done, total));
+                    }
+                }
+                progress(new ZipProgress(i + 1, files.Length, done, total));
+            }
         });
     }
 
@@ -286,4 +325,11 @@ public readonly record struct UnpackProgress(long BytesWritten, long TotalBytes)
 {
     /// <summary>From 0 to 1; 1 for an archive without data.</summary>
     public float Fraction => TotalBytes <= 0 ? 1 : Math.Clamp((float)((double)BytesWritten / TotalBytes), 0, 1);
+}
+
+/// <summary>How far <see cref="ZipFacility.ZipFolder(string, string, Action{ZipProgress})"/> is: entries done of all, bytes read of all.</summary>
+public readonly record struct ZipProgress(int EntriesDone, int Entries, long BytesRead, long TotalBytes)
+{
+    /// <summary>From 0 to 1 by bytes; 1 for a folder without data.</summary>
+    public float Fraction => TotalBytes <= 0 ? 1 : Math.Clamp((float)((double)BytesRead / TotalBytes), 0, 1);
 }

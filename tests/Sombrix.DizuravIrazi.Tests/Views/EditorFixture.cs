@@ -74,6 +74,7 @@ internal sealed class EditorFixture : IDisposable
 
     public void Dispose()
     {
+        ProgressPanel.PeriodForTests = null;
         Host.Engine.DestroyNow(Window.Canvas.SceneObject);
         Host.Dispose();
         _log.Dispose();
@@ -86,8 +87,16 @@ internal sealed class EditorFixture : IDisposable
         return this;
     }
 
+    /// <summary>What the progress panel showed in each frame it drew ("title: step").</summary>
+    public List<string> ProgressShown { get; } = [];
+
     private void AnswerOpenPanel()
     {
+        if (ProgressPanelView.Open(Host.Engine) is { } progress)
+        {
+            ProgressShown.Add(progress.TitleLabel.Text + ": " + progress.StepLabel.Text);
+            return;
+        }
         if (QuestionPanelView.Open(Host.Engine) is { Answer: < 0 } question)
         {
             Asked.Add(question.QuestionLabel.Text);

@@ -33,8 +33,15 @@ public sealed class SessionRoadTests : IDisposable
         Assert.Equal("Audio Voice.WAV chosen.", _f.View<AudioTabViewFlat>(FeatureTab.AUDIO).TakeAudioFile(audio));
         Assert.Equal("Icon icon.png chosen.", _f.View<SessionIconViewFlat>(FeatureTab.GENERAL).TakeIconFile(icon));
         _f.ChooseFile(archive);
+        ProgressPanel.PeriodForTests = 0;
         _f.Do(() => _f.Main.OnButtonSaveSession());
         Assert.Equal("Saved Evening Calm.zup.", _f.Main.StatusText);
+        Assert.Equal(
+            ["Saving Evening Calm.zup: ", "Saving Evening Calm.zup: Copying files 0/1", "Saving Evening Calm.zup: Copying files 1/1",
+             "Saving Evening Calm.zup: Writing the record", "Saving Evening Calm.zup: Packing 0/2", "Saving Evening Calm.zup: Packing 1/2"],
+            _f.ProgressShown.Take(6));
+        Assert.Equal("Saving Evening Calm.zup: Packing 2/2", _f.ProgressShown[^1]);
+        Assert.Null(ProgressPanelView.Open(_f.Host.Engine));
 
         var library = Path.Combine(_f.Host.TempFolder, "player", ".v1Sessions");
         var installed = SessionInstaller.Install(archive, library);

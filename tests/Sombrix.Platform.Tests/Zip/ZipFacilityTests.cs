@@ -12,14 +12,20 @@ public sealed class ZipFacilityTests : IDisposable
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
-    [Fact]
-    public void Zipped_folder_unpacks_to_the_same_files_with_slash_names_and_no_folder_entries()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Zipped_folder_unpacks_to_the_same_files_with_slash_names_and_no_folder_entries(bool withProgress)
     {
         var source = MakeFolder("staging", ("Calm.zupcore", 10), ("Calm/voice.ogg", 5000), ("Calm/sublimpics/a.png", 300), ("Calm/sublimpics/b.jpg", 0));
         var archive = Path.Combine(_root, "Calm.zup");
         File.WriteAllText(archive, "an older archive that must be replaced");
+        var reports = new List<ZipProgress>();
 
-        ZipFacility.ZipFolder(source, archive);
+        if (withProgress)
+            ZipFacility.ZipFolder(source, archive, reports.Add);
+        else
+            ZipFacility.ZipFolder(source, archive);
         var target = Path.Combine(_root, "library");
 
         Assert.Equal(["Calm.zupcore", "Calm/sublimpics/a.png", "Calm/sublimpics/b.jpg", "Calm/voice.ogg"], ZipFacility.ListEntries(archive));
@@ -27,6 +33,11 @@ public sealed class ZipFacilityTests : IDisposable
         foreach (var name in ZipFacility.ListEntries(archive)!)
             Assert.Equal(File.ReadAllBytes(Path.Combine(source, name)), File.ReadAllBytes(Path.Combine(target, name)));
         Assert.Single(Directory.GetFiles(_root)); // no temporary file left beside the archive
+        if (withProgress)
+        {
+            Assert.Equal(new ZipProgress(4, 4, 5310, 5310), reports[^1]);
+            Assert.Equal(reports.Select(r => r.BytesRead).Order(), reports.Select(r => r.BytesRead));
+        }
     }
 
     [Fact]
