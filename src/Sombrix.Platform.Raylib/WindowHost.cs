@@ -85,6 +85,7 @@ public sealed class WindowHost : IFrameRenderer, IOffscreenRenderer, INestedFram
     private readonly IClipboard _previousClipboard;
     private readonly Action _stopCursor;
     private readonly List<string> _screenshots = [];
+    private readonly List<(string Path, long Frame)> _laterScreenshots = [];
     private bool _captureNext;
     private readonly FramePacer _pacer = new();
     private readonly ScreenSaverGuard _screenSaver = new();
@@ -274,6 +275,12 @@ public sealed class WindowHost : IFrameRenderer, IOffscreenRenderer, INestedFram
     /// <summary>Writes the next frame drawn to a PNG file at <paramref name="path"/> (folders are made).</summary>
     public void RequestScreenshot(string path) => _screenshots.Add(Path.GetFullPath(path));
 
+    /// <summary>
+    /// Writes the frame drawn <paramref name="framesFromNow"/> frames after the next one, nested
+    /// frames included (a dialog that is open by then shows in it).
+    /// </summary>
+    public void RequestScreenshot(string path, int framesFromNow) => _laterScreenshots.Add((Path.GetFullPath(path), FrameCount + Math.Max(0, framesFromNow)));
+
     /// <summary>Keeps the next frame drawn in <see cref="LastCapture"/>.</summary>
     public void CaptureNextFrame() => _captureNext = true;
 
@@ -284,6 +291,14 @@ public sealed class WindowHost : IFrameRenderer, IOffscreenRenderer, INestedFram
         try
         {
             Scene.Draw(engine, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+            for (var i = _laterScreenshots.Count - 1; i >= 0; i--)
+            {
+                if (_laterScreenshots[i].Frame <= FrameCount)
+                {
+                    _screenshots.Add(_laterScreenshots[i].Path);
+                    _laterScreenshots.RemoveAt(i);
+                }
+            }
             if (_captureNext || _screenshots.Count > 0)
                 Capture();
         }

@@ -97,21 +97,24 @@ public sealed class QuestionPanelView : Component
         var width = MathF.Min(480, room.X - 32);
         var labelWidth = width - 2 * pad;
         // Room for the question wrapped at the label's width, with a line to spare for word breaks.
-        var lines = MathF.Ceiling(canvas.TextMeasurer.MeasureText(question, theme.FontSize).X / MathF.Max(1, labelWidth)) + 1;
+        var lines = MathF.Ceiling(canvas.TextMeasurer.MeasureText(question, theme.FontSize).X * 1.1f / MathF.Max(1, labelWidth));
         var height = pad + lines * theme.FontSize * 1.2f + 20 + theme.ControlHeight + pad;
         var window = Widgets.Panel(root, "Window", theme.Surface, outline: true);
         window.CornerRadius = theme.CornerRadius * 1.5f;
         window.Area.PlaceAt(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, height));
         QuestionLabel = Widgets.Label(window.SceneObject, question, wrap: true, name: "Question");
         QuestionLabel.Area.Stretch(pad, pad, pad, pad + theme.ControlHeight + 12);
-        var row = Widgets.Stack(window.SceneObject, StackOrientation.Horizontal, theme.Spacing, "Answers");
-        row.Alignment = StackAlignment.End;
-        row.Area.StretchWidth(height - pad - theme.ControlHeight, theme.ControlHeight, pad, pad);
+        var row = Widgets.Container(window.SceneObject, "Answers");
+        row.StretchWidth(height - pad - theme.ControlHeight, theme.ControlHeight, pad, pad);
         var buttons = new List<UIButton>();
+        const float buttonWidth = 112;
         for (var i = 0; i < answers.Count; i++)
         {
             var index = i;
             var button = Widgets.Button(row.SceneObject, answers[i], i == 0 ? ButtonStyle.Primary : ButtonStyle.Standard);
+            // Right-aligned, the first answer leftmost, as the buttons read.
+            var fromRight = (answers.Count - 1 - i) * (buttonWidth + theme.Spacing);
+            button.Area.PlaceAt(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-fromRight, 0), new Vector2(buttonWidth, theme.ControlHeight));
             button.KeyboardFocusable = true;
             button.OnClick.AddListener(() => Answer = index);
             buttons.Add(button);

@@ -272,7 +272,9 @@ public sealed class UIInputField : UIElement
             Redo();
         else if (_multiLine && (k.Pressed(Key.Enter) || k.Pressed(Key.KeypadEnter)))
             Insert("\n", typing: false);
-        if (!ctrl && !k.Alt && k.TypedText.Length > 0)
+        // Typed text is what the keyboard layout produced: a shortcut (Ctrl+V) types nothing, and
+        // a character typed a moment after one, in the same frame, is not lost with it.
+        if (k.TypedText.Length > 0)
             Insert(k.TypedText, typing: true);
         return false;
     }
@@ -484,6 +486,13 @@ public sealed class UIInputField : UIElement
         MarkChanged();
         if (notify)
             OnValueChanged.Invoke(_text);
+    }
+
+    /// <summary>Takes text typed in this frame now, for a key handler that answers Enter before the field's own turn.</summary>
+    internal void TakeTypedText(ReadOnlySpan<char> typed)
+    {
+        if (typed.Length > 0)
+            Insert(typed, typing: true);
     }
 
     private void Insert(ReadOnlySpan<char> typed, bool typing)

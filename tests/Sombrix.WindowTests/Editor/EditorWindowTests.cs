@@ -1,46 +1,201 @@
 using Sombrix.DizuravIrazi;
 using Sombrix.DizuravIrazi.Views;
+using Sombrix.Platform.Imaging;
 using Sombrix.Platform.Runtime;
 using Sombrix.Platform.Storage;
+using Sombrix.Platform.UI;
+using Sombrix.Platform.Zip;
 using Sombrix.Sessions;
 using Sombrix.Testing;
 using Sombrix.WindowTests.Rendering;
+using static Sombrix.DizuravIrazi.Views.FeaturesTabManager;
 
 namespace Sombrix.WindowTests.Editor;
 
 /// <summary>The authoring tool's window, driven by real X events as a person would, at the editor's 20 fps.</summary>
 [Collection(WindowCollection.Name)]
-public class EditorWindowTests
+public sealed class EditorWindowTests : IDisposable
 {
     private const string Title = "DizuravIrazi editor test";
 
-    private static TestWindow OpenEditor(int width = 1280, int height = 800, float scale = 1)
+    private readonly TempFolder _user = new();
+    private TestWindow? _window;
+    private EditorWindow? _editor;
+    private string _id = "";
+    private float _scale = 1;
+
+    public void Dispose()
     {
-        return TestWindow.Open(engine =>
+        _window?.Dispose();
+        CurrentSessionModel.ResetForTests();
+        _user.Dispose();
+    }
+
+    private void Open(float scale = 1, int width = 1280, int height = 800)
+    {
+        _window?.Dispose();
+        _scale = scale;
+        _window = TestWindow.Open(engine =>
         {
             CurrentSessionModel.ResetForTests();
-            Program.Configure(engine, new AuthoringFolders(engine.Folders));
-            EditorScene.Create(engine, scale);
+            Program.Configure(engine, new AuthoringFolders(AppFolders.UnderRoot(AuthoringFolders.ProgramName, Path.Combine(_user.Path, "data"))));
+            PreferencesModel.SessionPath = PreferencesModel.AudiofilePath = PreferencesModel.IconPath = _user.Path;
+            _editor = EditorScene.Create(engine, scale);
         }, width, height, pacedFrameRate: 20, title: Title, productName: "DizuravIrazi");
+        _window.Frame(frames: 3);
+        _id = XEvents.FindWindow(Title);
+        XDo("mousemove", "--window", _id, "600", "300");
+    }
+
+    private TestWindow Window => _window!;
+
+    private EditorWindow Editor => _editor!;
+
+    private void XDo(params string[] args) => XEvents.XDoToolWhileRunning(Window, args);
+
+    private void Keys(params string[] keys) => XDo(["key", "--delay", "60", .. keys]);
+
+    private void Type(string text) => XDo("type", "--delay", "40", text);
+
+    /// <summary>Moves the pointer onto the middle of the widget.</summary>
+    private void Point(UIElement element)
+    {
+        var r = element.Rect;
+        var x = (int)((r.X + r.Width / 2) * _scale);
+        var y = (int)((r.Y + r.Height / 2) * _scale);
+        XDo("mousemove", "--window", _id, x.ToString(), y.ToString());
+    }
+
+    /// <summary>Clicks the widget once, as xdotool clicks (press and release at once).</summary>
+    private void Click(UIElement element)
+    {
+        Point(element);
+        XDo("click", "1");
+    }
+
+    /// <summary>
+    /// Does <paramref name="first"/> (xdotool arguments), then answers the file dialog it opens
+    /// with a path typed into the path field, all in one script that runs while the dialog holds
+    /// the frame loop.
+    /// </summary>
+    private void ThenChoose(string[] first, string path) =>
+        XEvents.RunWhileRunning(Window, "sh",
+        [
+            "-c", "p=\"$1\"; shift; xdotool \"$@\" && sleep 0.8 && xdotool key ctrl+l && xdotool type --delay 30 \"$p\" && sleep 0.3 && xdotool key Return",
+            "sh", path, .. first,
+        ]);
+
+    /// <summary>Clicks a button that opens a file dialog, and answers it with <paramref name="path"/>.</summary>
+    private void ClickThenChoose(UIElement element, string path)
+    {
+        Point(element);
+        ThenChoose(["click", "1"], path);
+    }
+
+    private string ShotName(string name) =>
+        "editor-" + name + (_scale == 1 ? "" : "-" + _scale.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    private void Shot(string name) => Window.Frame(ShotName(name), frames: 3);
+
+    /// <summary>Keeps the frame that is drawn about half a second from now, while a dialog is open.</summary>
+    private void ShotWhileOpen(string name) =>
+        Window.Window.RequestScreenshot(Path.Combine(TestWindow.ScreenshotFolder, ShotName(name) + ".png"), 10);
+
+    private T View<T>(FeatureTab tab)
+        where T : Component =>
+        Editor.Tabs.ContentOf(tab)!.GetComponentInChildren<T>(includeInactive: true)!;
+
+    [WindowFact("xdotool")]
+    public void A_session_is_made_saved_and_loaded_again_with_keys_and_clicks()
+    {
+        var audio = TestFiles.Wav(_user.File("voice.wav"), 1.5);
+        var icon = TestFiles.Png(_user.File("face.png"), 32, 32, shade: 120);
+        Open();
+        Shot("empty");
+
+        Keys("ctrl+n");
+        Assert.True(CurrentSessionModel.hasSession());
+        var general = View<CommonInfoViewFlat>(FeatureTab.GENERAL);
+        Click(general.InputName!);
+        Keys("ctrl+a");
+        Type("Evening Calm");
+        // Tab walks from the name to the description, Return starts its second line, and Tab
+        // goes on to the looping toggle, which Space switches on.
+        Keys("Tab");
+        Type("Slow breathing.");
+        Keys("Return");
+        Type("Then rest.");
+        Keys("Tab", "space");
+        Assert.Equal(("Evening Calm", "Slow breathing.\nThen rest.", true),
+            (CurrentSessionModel.Title, CurrentSessionModel.Description, CurrentSessionModel.IsLooping));
+
+        var iconView = View<SessionIconViewFlat>(FeatureTab.GENERAL);
+        ShotWhileOpen("dialog");
+        ClickThenChoose(iconView.GetComponentsInChildren<UIButton>()[0], icon);
+        Assert.NotNull(CurrentSessionModel.SessionIcon);
+        Shot("general");
+
+        Keys("ctrl+2");
+        var audioTab = View<AudioTabViewFlat>(FeatureTab.AUDIO);
+        ClickThenChoose(audioTab.browseButton!, audio);
+        Assert.Equal("voice.wav", CurrentSessionModel.AudioFileName);
+        Shot("audio");
+
+        // Save without an archive asks where: the name field has the proposed name selected.
+        XEvents.RunWhileRunning(Window, "sh", ["-c", "xdotool key ctrl+s && sleep 0.8 && xdotool type --delay 30 Evening && sleep 0.3 && xdotool key Return"]);
+        var archive = _user.File("Evening.zup");
+        Assert.True(File.Exists(archive), Editor.Main.StatusText);
+        Assert.Equal("Saved Evening.zup.", Editor.Main.StatusText);
+
+        Keys("ctrl+n");
+        Assert.Equal("NewSession1", CurrentSessionModel.Title);
+        ThenChoose(["key", "ctrl+o"], archive);
+        Assert.Equal("Loaded Evening.zup.", Editor.Main.StatusText);
+        Assert.Equal(("Evening Calm", "Slow breathing.\nThen rest.", true, "voice.wav"),
+            (general.InputName!.Text, general.InputDescription!.Text, general.ToggleLooping!.IsOn, audioTab._audioTabViewModel.Filename));
+
+        Assert.Equal(["Evening.zupcore", "Evening/voice.wav"], ZipFacility.ListEntries(archive));
+        var unpacked = Path.Combine(_user.Path, "unpacked");
+        Assert.Equal(ZipFacility.Success, ZipFacility.Unpack(archive, unpacked));
+        var record = CoreFile.Read(Path.Combine(unpacked, "Evening.zupcore"));
+        Assert.Equal(("Evening Calm", "Slow breathing.\nThen rest.", true, "voice.wav"), (record.Name, record.Description, record.IsLooping, record.audiofile!.Path));
+        var decoded = new Texture2D(2, 2);
+        Assert.True(decoded.LoadImage(record.IconData!));
+        Assert.Equal((32, 32), (decoded.Width, decoded.Height));
+        Assert.Equal(File.ReadAllBytes(audio), File.ReadAllBytes(Path.Combine(unpacked, "Evening", "voice.wav")));
     }
 
     [WindowFact("xdotool")]
-    public void Screens_at_scale_1_and_1_5()
+    public void Screens_of_the_question_progress_and_transfer_at_scale_1_and_1_5()
     {
-        using (var window = OpenEditor())
+        foreach (var scale in new[] { 1f, 1.5f })
         {
-            window.Frame("editor-empty", frames: 4);
-            var id = XEvents.FindWindow(Title);
-            XEvents.XDoToolWhileRunning(window, "mousemove", "--window", id, "640", "400");
-            XEvents.XDoToolWhileRunning(window, "key", "ctrl+n");
-            window.Frame("editor-general", frames: 4);
+            Open(scale);
+            Keys("ctrl+n");
+            Click(View<CommonInfoViewFlat>(FeatureTab.GENERAL).InputName!);
+            Keys("ctrl+a");
+            Type("x");
+            Shot("general-edited");
+            Keys("ctrl+2");
+            Shot("audio-empty");
+            // The question holds New until it is answered; Escape is Cancel.
+            ShotWhileOpen("question");
+            XDo("key", "ctrl+n", "sleep", "1", "key", "Escape");
+            Assert.Null(QuestionPanelView.Open(Window.Engine));
+            Assert.Equal("x", CurrentSessionModel.Title);
+            Keys("ctrl+t");
+            Shot("transfer");
+            Keys("ctrl+t");
+            Assert.True(Editor.Main.featuresRoot!.ActiveSelf);
         }
-        using (var window = OpenEditor(scale: 1.5f))
-        {
-            var id = XEvents.FindWindow(Title);
-            XEvents.XDoToolWhileRunning(window, "mousemove", "--window", id, "640", "400");
-            XEvents.XDoToolWhileRunning(window, "key", "ctrl+n");
-            window.Frame("editor-general-1.5", frames: 4);
-        }
+        Open(1, 960, 600);
+        Keys("ctrl+n");
+        Shot("general-960");
+        ProgressPanel.PeriodForTests = 0;
+        using var progress = ProgressPanel.Open(Window.Engine, "Saving Evening.zup")!;
+        Window.Window.CaptureNextFrame();
+        progress.Report("Packing 3/7", 0.6);
+        ProgressPanel.PeriodForTests = null;
+        File.WriteAllBytes(Path.Combine(TestWindow.ScreenshotFolder, "editor-progress.png"), Window.Window.LastCapture!.EncodeToPNG());
     }
 }

@@ -132,15 +132,21 @@ internal static class XEvents
     /// Runs xdotool while the window keeps stepping (real input arrives while frames are drawn and
     /// paced, as with a person at the keyboard), then a few frames more.
     /// </summary>
-    public static void XDoToolWhileRunning(TestWindow window, params string[] args)
+    public static void XDoToolWhileRunning(TestWindow window, params string[] args) => RunWhileRunning(window, "xdotool", args);
+
+    /// <summary>Runs a program (a shell script of xdotool calls) while the window keeps stepping, then a few frames more.</summary>
+    public static void RunWhileRunning(TestWindow window, string program, params string[] args)
     {
-        var info = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardError = true };
+        var info = new System.Diagnostics.ProcessStartInfo(program) { RedirectStandardError = true };
         foreach (var a in args)
             info.ArgumentList.Add(a);
         using var p = System.Diagnostics.Process.Start(info)!;
+        // A dialog that never gets its answer would hold the frame loop for ever; Escape ends it,
+        // and the test fails on what it finds instead of hanging.
+        using var watchdog = new Timer(_ => Sombrix.Testing.Requirements.Run("xdotool", "key", "Escape"), null, 30_000, 2_000);
         while (!p.HasExited)
             window.Window.Step();
-        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + ": " + p.StandardError.ReadToEnd());
+        Assert.True(p.ExitCode == 0, program + " " + string.Join(' ', args) + ": " + p.StandardError.ReadToEnd());
         // Presses that came faster than the frames are shown one per frame afterwards.
         for (var i = 0; i < 8; i++)
             window.Window.Step();

@@ -321,6 +321,8 @@ public sealed class FileDialogView : Component
         }
         if (k.Down(Key.Enter) || k.Down(Key.KeypadEnter))
         {
+            // Letters typed in the same frame as Enter come before it; the field would get them only after this.
+            (system.Focused as UIInputField)?.TakeTypedText(k.TypedText);
             if (system.Focused == PathField)
                 GoToTyped(PathField.Text);
             else if (_model.Mode != FileDialogMode.SaveFile && List.SelectedIndices.Count == 0 && List.CursorIndex >= 0)
@@ -333,6 +335,8 @@ public sealed class FileDialogView : Component
         {
             system.SetFocus(PathField);
             PathField.SelectAll();
+            // What was typed right after, in the same frame, starts the path.
+            PathField.TakeTypedText(k.TypedText);
             return true;
         }
         var inText = system.Focused is UIInputField;

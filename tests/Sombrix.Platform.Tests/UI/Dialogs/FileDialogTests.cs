@@ -234,6 +234,27 @@ public class FileDialogTests
     }
 
     [Fact]
+    public void Letters_typed_in_the_same_frame_as_control_L_and_enter_are_kept()
+    {
+        using var d = new DialogDriver(s_tree);
+        var path = d.Tree["sessions/One.zup"];
+        d.Then(_ =>
+            {
+                d.Input.Press(Key.LeftControl);
+                d.Input.Press(Key.L);
+                d.Input.Type(path[..3]);
+            })
+            .Then(_ =>
+            {
+                d.Input.ReleaseAll();
+                d.Input.Press(Key.Enter);
+                d.Input.Type(path[3..]);
+            });
+        d.OpenFile(d.Tree.Root, "zup");
+        Assert.Equal([path], d.Paths);
+    }
+
+    [Fact]
     public void Saving_proposes_the_name_adds_the_extension_and_asks_before_writing_over_a_file()
     {
         using var d = new DialogDriver(s_tree);
