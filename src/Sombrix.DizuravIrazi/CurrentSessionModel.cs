@@ -240,6 +240,20 @@ public static class CurrentSessionModel
         return true;
     }
 
+    /// <summary>
+    /// Finalize: writes the session as a finalized archive to <paramref name="filePath"/> (the
+    /// layout the player unscrambles, keyed with <paramref name="settings"/>). The session's own
+    /// archive path and unsaved-changes flag stay as they were.
+    /// </summary>
+    /// <returns>False when there is no session or the archive could not be written.</returns>
+    public static bool FinalizeSessionFile(string filePath, FinalizedSessionSettings settings, Action<string, double>? progress = null)
+    {
+        if (_currentSession == null)
+            return false;
+        WriteIconDataToSession();
+        return SessionFileHandler.SaveFinalizedSessionFile(_currentSession, filePath, settings, progress);
+    }
+
     /// <summary>Copies the icon into the record as PNG, or clears the record's icon.</summary>
     public static void WriteIconDataToSession()
     {

@@ -204,6 +204,47 @@ public static class SessionFileHandler
         }
     }
 
+    /// <summary>
+    /// Writes a finalized archive to <paramref name="filePath"/>: X.zupfinal (the descriptor) and
+    /// X.zupzz (the session archive scrambled with the key from the title and the key suffix of
+    /// <paramref name="settings"/>), X being the file's base name, as the player unpacks it. The
+    /// file is replaced only once it is complete.
+    /// </summary>
+    /// <param name="progress">Told each step and how far it is (0 to 1).</param>
+    /// <returns>True when the archive was written; false, with the reason logged, otherwise.</returns>
+    public static bool SaveFinalizedSessionFile(Session_1_1 sessionData, string filePath, FinalizedSessionSettings settings,
+        Action<string, double>? progress = null)
+    {
+        ArgumentNullException.ThrowIfNull(sessionData);
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        ArgumentNullException.ThrowIfNull(settings);
+        var name = Path.GetFileNameWithoutExtension(filePath);
+        var finalizing = Path.Join(Folders.App.DataFolder, "finalizing") + "/";
+        try
+        {
+            DeleteFolder(finalizing);
+            Directory.CreateDirectory(finalizing + "out");
+            var inner = finalizing + name + ".zup";
+            if (!SaveSessionFile(sessionData, inner, progress is null ? null : (step, f) => progress(step, 0.7 * f)))
+                return false;
+            progress?.Invoke("Scrambling", 0.75);
+            var description = new FinalSessionDescription(sessionData.getSessionCore());
+            File.WriteAllBytes(finalizing + "out/" + name + ".zupzz", EncryptionTool.Encrypt(File.ReadAllBytes(inner), settings.KeyFor(description.Name)));
+            CoreFile.WriteDescription(finalizing + "out/" + name + ".zupfinal", description);
+            ZipFacility.ZipFolder(finalizing + "out", filePath, progress is null ? null : p => progress("Packing " + p.EntriesDone + "/" + p.Entries, 0.8 + 0.2 * p.Fraction));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or OutOfMemoryException)
+        {
+            Log.Error("could not finalize to " + filePath + ": " + e.Message);
+            return false;
+        }
+        finally
+        {
+            DeleteFolder(finalizing);
+        }
+    }
+
     /// <summary>The full path of an audio file in the working folder; empty text while the working folder does not exist.</summary>
     public static string getPathForAudioFile(string? currentSessionAudiofile) =>
         Directory.Exists(WorkingFolder) ? WorkingFolder + "/" + currentSessionAudiofile : "";

@@ -122,6 +122,7 @@ public sealed class EditorScene : SceneDefinition
             c.showStatus = main.ShowStatus;
         });
         buttonExportAudio.OnClick.AddListener(exportAudio.Run);
+        buttonFinalize.OnClick.AddListener(main.OnButtonFinalizeSession);
         emptyNew.OnClick.AddListener(main.OnButtonNewSession);
         emptyLoad.OnClick.AddListener(main.OnButtonLoadSession);
         if (audioTab is not null)

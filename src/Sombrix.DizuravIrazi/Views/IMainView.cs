@@ -16,6 +16,10 @@ public interface IMainView
 
     void ShowWifiTransfer(bool value);
 
+    /// <summary>Lets the user pick where to write a finalized archive (the Finalize dialog) and writes it there.</summary>
+    /// <returns>True when it was written.</returns>
+    bool FinalizeSessionSelection();
+
     /// <summary>Asks whether to save the changes to the session titled <paramref name="title"/> first.</summary>
     SaveChangesAnswer AskToSaveChanges(string title);
 

@@ -96,6 +96,23 @@ public sealed class MainViewFlat : Component, IMainView
         return saved;
     }
 
+    public bool FinalizeSessionSelection()
+    {
+        var written = false;
+        var proposed = string.IsNullOrWhiteSpace(CurrentSessionModel.Title) ? "Finalized Session" : CurrentSessionModel.Title + " (final)";
+        NativeFileDialog.SaveFilePanel("Finalize Session", "", PreferencesModel.SessionPath, proposed, ["zup"], (canceled, path) =>
+        {
+            if (canceled || path is null)
+            {
+                Log.Info("[Save File] Canceled");
+                return;
+            }
+            PreferencesModel.SessionPath = Path.GetDirectoryName(path) ?? PreferencesModel.SessionPath;
+            written = mainViewModel.FinalizeSessionTo(path);
+        });
+        return written;
+    }
+
     public SaveChangesAnswer AskToSaveChanges(string title)
     {
         var answer = QuestionPanel.Ask(Engine, "Save changes to \"" + title + "\"?", ["Save", "Don't Save", "Cancel"], cancelIndex: 2);
@@ -126,6 +143,8 @@ public sealed class MainViewFlat : Component, IMainView
     public void OnButtonSaveAs() => mainViewModel.OnButtonSaveAs();
 
     public void OnButtonWirelessTransferSession() => mainViewModel.OnButtonWirelessTransferSession();
+
+    public void OnButtonFinalizeSession() => mainViewModel.OnButtonFinalizeSession();
 
     protected override void Awake()
     {
@@ -251,7 +270,7 @@ public sealed class MainViewFlat : Component, IMainView
                 iconTaken = true;
                 messages.Add(iconView.TakeIconFile(path));
             }
-            else if (IsPicture(path) && picturesView is not null && !OverIcon(pixel))
+            else if (IsPicture(path) && picturesView is not null && !overIcon)
             {
                 pictures.Add(path);
             }

@@ -1,5 +1,6 @@
 using Sombrix.Platform.Events;
 using Sombrix.Platform.Logging;
+using Sombrix.Sessions;
 using static Sombrix.DizuravIrazi.CurrentSessionModel;
 
 namespace Sombrix.DizuravIrazi.Views;
@@ -149,6 +150,23 @@ public sealed class MainViewModel
             return false;
         ChangedSinceFileOperation = false;
         return true;
+    }
+
+    /// <summary>Finalize: asks where, then writes the session as a finalized archive (the session keeps its own archive).</summary>
+    /// <returns>True when the finalized archive was written.</returns>
+    public bool OnButtonFinalizeSession()
+    {
+        mainView?.EndEdit();
+        return hasSession() && (mainView?.FinalizeSessionSelection() ?? false);
+    }
+
+    /// <summary>Writes the finalized archive to a path chosen in the Finalize dialog.</summary>
+    public bool FinalizeSessionTo(string path)
+    {
+        var name = Path.GetFileName(path);
+        var written = WithProgress("Finalizing " + name, progress => FinalizeSessionFile(path, FinalizedSessionSettings.Default, progress));
+        mainView?.ShowStatus(written ? "Finalized " + name + "." : "Could not finalize " + name + "; nothing was written.");
+        return written;
     }
 
     /// <summary>Transfer: shows the transfer screen, or leaves it (back to the session, or the empty window without one).</summary>

@@ -94,10 +94,12 @@ public sealed class AudioAndDropTests : IDisposable
         Assert.Equal(FeatureTab.GENERAL, _f.Tabs.CurrentTab);
 
         CurrentSessionModel.SessionIcon = null;
+        // Elsewhere a picture joins the subliminal pictures, and their tab shows.
         Drop(new Vector2(5, 700), icon, audio);
-        Assert.Equal(FeatureTab.AUDIO, _f.Tabs.CurrentTab);
-        Assert.Equal("Audio drop.ogg.wav chosen. Not used: face.PNG.", _f.Main.StatusText);
+        Assert.Equal(FeatureTab.PICTURES, _f.Tabs.CurrentTab);
+        Assert.StartsWith("Audio drop.ogg.wav chosen. ", _f.Main.StatusText);
         Assert.Null(CurrentSessionModel.SessionIcon);
+        Assert.Equal(["face.PNG"], CurrentSessionModel.GetSublimPictures().Select(p => p.Name));
 
         var archive = _f.UserFile("Dropped.zup");
         _f.ChooseFile(archive);

@@ -1,5 +1,6 @@
 using Sombrix.DizuravIrazi.Views;
 using Sombrix.Platform.Imaging;
+using Sombrix.Platform.Zip;
 using Sombrix.Sessions;
 using Sombrix.Testing;
 using static Sombrix.DizuravIrazi.Views.FeaturesTabManager;
@@ -98,6 +99,34 @@ public sealed class SessionRoadTests : IDisposable
         var iconB = new Texture2D(2, 2);
         Assert.True(iconA.LoadImage(a.IconData!) && iconB.LoadImage(b.IconData!));
         Assert.Equal(iconA.Pixels.ToArray(), iconB.Pixels.ToArray());
+    }
+
+    [Fact]
+    public void Finalize_writes_an_archive_the_player_unscrambles_and_leaves_the_session_as_it_was()
+    {
+        var audio = TestFiles.Wav(_f.UserFile("voice.wav"), 0.5);
+        _f.Do(_f.Main.OnButtonNewSession);
+        CurrentSessionModel.Title = "Sealed";
+        CurrentSessionModel.Description = "For the player only";
+        Assert.True(CurrentSessionModel.LoadAudioAtPath(audio));
+        Assert.True(CurrentSessionModel.LoadIconFile(TestFiles.Png(_f.UserFile("i.png"), 6, 6)));
+        var finalized = _f.UserFile("Sealed (final).zup");
+        _f.ChooseFile(finalized);
+
+        _f.Do(() => _f.Main.OnButtonFinalizeSession());
+
+        Assert.Equal("Finalized Sealed (final).zup.", _f.Main.StatusText);
+        Assert.Equal(["Sealed (final).zupfinal", "Sealed (final).zupzz"], ZipFacility.ListEntries(finalized));
+        Assert.Null(CurrentSessionModel.CurrentSessionPath);
+        Assert.True(CurrentSessionModel.HasUnsavedChanges);
+        var library = Path.Combine(_f.Host.TempFolder, "player", ".v1Sessions");
+        Assert.Equal("", ZupFileHandler.UnzipTemporaryFile(finalized, library));
+        var record = CoreFile.Read(Path.Combine(library, "Sealed (final).zupcore"));
+        Assert.Equal(("Sealed", "For the player only", "voice.wav", true), (record.Name, record.Description, record.audiofile!.Path, record.ContainsIconPng));
+        Assert.Equal(File.ReadAllBytes(audio), File.ReadAllBytes(Path.Combine(library, "Sealed (final)", "voice.wav")));
+        Assert.Empty(Directory.GetFiles(library, "*.zupzz*"));
+        var installed = SessionInstaller.Install(finalized, Path.Combine(_f.Host.TempFolder, "player2"));
+        Assert.True(installed.Succeeded, installed.Detail);
     }
 
     private Session_1_1 ReadFromArchive(string archive)
