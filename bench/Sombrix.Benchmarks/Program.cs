@@ -12,6 +12,8 @@ internal static class Program
             return DizuravIrazi.SessionFilesMeasurement.Run(args);
         if (args.Length > 0 && args[0] == DizuravIrazi.SoundExportMeasurement.Mode)
             return DizuravIrazi.SoundExportMeasurement.Run();
+        if (args.Length > 0 && args[0] == DizuravIrazi.SaveProgressMeasurement.Mode)
+            return DizuravIrazi.SaveProgressMeasurement.Run();
         if (args.Length > 0 && args[0] == DizuravIrazi.EditorIdleMeasurement.Mode)
             return DizuravIrazi.EditorIdleMeasurement.Run();
         if (args.Length > 0 && args[0] == Playback.ToneAccuracyMeasurement.Mode)

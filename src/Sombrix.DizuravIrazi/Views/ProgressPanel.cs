@@ -68,13 +68,22 @@ public sealed class ProgressPanel : IDisposable
         return work(panel is null ? static (_, _) => { } : panel.Report);
     }
 
-    /// <summary>Shows the step and how far the work is (0 to 1); draws a frame once a frame period has passed since the last.</summary>
+    /// <summary>
+    /// Shows the step and how far the work is (0 to 1); draws a frame once a frame period has
+    /// passed since the last, and no sooner than the panel's frames stay within a twentieth of the
+    /// time (a software renderer takes tens of milliseconds for a frame of the whole window).
+    /// </summary>
     public void Report(string step, double fraction)
     {
         _view.Set(step, (float)Math.Clamp(fraction, 0, 1));
-        if (_sinceDrawn.Elapsed.TotalSeconds >= _period)
+        if (_sinceDrawn.Elapsed.TotalSeconds >= Math.Max(_period, _drawSeconds * (1 / MaxShare - 1)))
             Draw();
     }
+
+    // The share of the work's time the panel's frames may take.
+    private const double MaxShare = 0.05;
+
+    private double _drawSeconds;
 
     public void Dispose()
     {
@@ -84,6 +93,7 @@ public sealed class ProgressPanel : IDisposable
 
     private void Draw()
     {
+        var start = Stopwatch.GetTimestamp();
         _canvas.Refresh();
         _engine.RunNestedFrames(_ =>
         {
@@ -91,6 +101,7 @@ public sealed class ProgressPanel : IDisposable
             return false;
         });
         FramesDrawn++;
+        _drawSeconds = PeriodForTests is null ? Stopwatch.GetElapsedTime(start).TotalSeconds : 0;
         _sinceDrawn.Restart();
     }
 }
