@@ -54,6 +54,20 @@ public sealed class MainWindowTests : IDisposable
     }
 
     [Fact]
+    public void Steady_frames_of_the_general_and_audio_tabs_allocate_nothing()
+    {
+        _f.Do(_f.Main.OnButtonNewSession);
+        Assert.True(CurrentSessionModel.LoadAudioAtPath(TestFiles.Wav(_f.UserFile("voice.wav"), 1)));
+        Assert.True(CurrentSessionModel.LoadIconFile(TestFiles.Png(_f.UserFile("icon.png"), 8, 8)));
+        foreach (var tab in new[] { FeatureTab.GENERAL, FeatureTab.AUDIO })
+        {
+            _f.Do(() => _f.Tabs.SetTab(tab));
+            _f.Host.RunFrames(30);
+            Assert.Equal(0, Allocations.InSteadyState(() => _f.Host.RunFrames(60)));
+        }
+    }
+
+    [Fact]
     public void The_title_names_the_program_and_its_version()
     {
         Assert.Equal("DizuravIrazi (v1.0.0)", _f.Main.titleText!.Text);
