@@ -125,7 +125,9 @@ public sealed class EditorWindowTests : IDisposable
         Type("Slow breathing.");
         Keys("Return");
         Type("Then rest.");
-        Keys("Tab", "space");
+        // Apart, as a person presses them: keys of one frame reach the focused field before Tab moves on.
+        Keys("Tab");
+        Keys("space");
         Assert.Equal(("Evening Calm", "Slow breathing.\nThen rest.", true),
             (CurrentSessionModel.Title, CurrentSessionModel.Description, CurrentSessionModel.IsLooping));
 
