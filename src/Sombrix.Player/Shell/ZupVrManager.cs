@@ -276,6 +276,10 @@ public sealed class ZupVrManager : Component, IQualityReset, IHeadsetPlatform, I
         InitVr();
     }
 
+    // The Daydream set-up goes with the manager that applied it; a later manager on this thread
+    // (the next engine of a test run) must apply it afresh.
+    protected override void OnDestroy() => isDaydream = false;
+
     protected override void Start()
     {
         if (Engine.Xr.Enabled && _vrPlatform == VrPlatform.NONE)
