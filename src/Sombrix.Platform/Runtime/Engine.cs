@@ -199,6 +199,9 @@ public sealed partial class Engine
     /// <summary>The render phase; null draws nothing (headless).</summary>
     public IFrameRenderer? Renderer { get; set; }
 
+    /// <summary>Which frames the window host must draw (every frame unless the program says otherwise).</summary>
+    public Rendering.FrameDemand Frames { get; } = new();
+
     /// <summary>True on the thread that ticks the engine.</summary>
     public bool IsFrameThread => Environment.CurrentManagedThreadId == _frameThreadId;
 

@@ -16,6 +16,35 @@ public sealed class WindowServicesTests
 
         Assert.Equal(20, host.Engine.Time.TargetFrameRate);
         Assert.Equal(0, host.Engine.Time.VSyncCount);
+        Assert.True(host.Engine.Frames.DrawOnlyChanges);
+    }
+
+    [Fact]
+    public void An_animation_raises_the_rate_and_keeps_frames_drawn_until_it_ends()
+    {
+        using var host = new HeadlessHost();
+        var window = host.Engine.CreateObject("Window");
+        window.AddComponent<FrameRateLimiter>();
+        host.Step();
+        var limiter = FrameRateLimiter.Find(host.Engine)!;
+
+        limiter.SetTargetFrameRate(FrameRateLimiter.DisplayRate);
+        var playing = limiter.KeepDrawing();
+        host.Step();
+        Assert.Equal(-1, host.Engine.Time.TargetFrameRate);
+        Assert.Equal(0, host.Engine.Time.VSyncCount);
+        Assert.True(host.Engine.Frames.TakeMustDraw());
+
+        playing.Dispose();
+        limiter.RestoreDefaultFrameRate();
+        host.Step();
+        Assert.Equal(20, host.Engine.Time.TargetFrameRate);
+        Assert.False(host.Engine.Frames.TakeMustDraw());
+
+        // Without the editor's window service every frame is drawn again.
+        host.Engine.Destroy(window);
+        host.Step();
+        Assert.False(host.Engine.Frames.DrawOnlyChanges);
     }
 
     [Theory]
