@@ -1,9 +1,7 @@
 using System.Globalization;
-using System.Net;
 using Sombrix.Platform.Events;
 using Sombrix.Platform.Logging;
 using Sombrix.Platform.Net;
-using Sombrix.Platform.Nrbf;
 using Sombrix.Platform.Runtime;
 using Sombrix.Platform.Tasks;
 using Sombrix.Sessions;
@@ -17,6 +15,10 @@ namespace Sombrix.Transfer;
 /// player) discovers servers, connects, and receives archives into the library folder.
 /// </summary>
 /// <remarks>
+/// The one front door of the engine's parts: discovery (<see cref="DiscoveryResponder"/>,
+/// <see cref="ServerSearch"/>), the server's sending (<see cref="FileSender"/>), the client's
+/// receive state machine (<see cref="ReceiveStateMachine"/>), the download file
+/// (<see cref="DownloadFile"/>) and the import (<see cref="ReceivedArchiveImport"/>).
 /// Frame thread, except the client's message loop, which runs as a background task on a worker
 /// and hops to the frame loop for every engine call and every post on the event bus.
 /// <see cref="currentState"/> and <see cref="currentStatusString"/> are written by both and read
@@ -30,14 +32,7 @@ public sealed partial class SessionTransmitter : Component
     /// <summary>Text of the client's discovery datagram.</summary>
     public const string DiscoveryRequest = "ZUP_DizuravIrazi";
 
-    private const float BroadcastPeriod = 3f;
-    private const float PollInterval = 0.1f;
-    private const float ServerExpiry = 5f;
     private const int PollMilliseconds = 100;
-
-    // Sending waits while more than this is queued for the player, so a slow network holds at
-    // most this much of an archive in memory.
-    private const int MaxQueuedSendBytes = 1 << 20;
 
     /// <summary>TCP port of the server.</summary>
     public int serverPort = 47112;
@@ -58,15 +53,10 @@ public sealed partial class SessionTransmitter : Component
     public Action? OnClientConnected;
 
     /// <summary>The client half's connection.</summary>
-    public FramedTcpClient client = new();
+    public readonly FramedTcpClient client = new();
 
     /// <summary>The server half's listener and connections.</summary>
-    public FramedTcpServer server = new();
-
-    private volatile FileTransferState _fileTransferState;
-
-    // Frame thread only; ordered by first discovery.
-    private readonly OrderedDictionary<string, LookAroundServerInfo> _discoveredServers = new();
+    public readonly FramedTcpServer server = new();
 
     /// <summary>The file the server is sending.</summary>
     public Stream? sendingFileStream;
@@ -81,26 +71,32 @@ public sealed partial class SessionTransmitter : Component
     public const string FILE_TRANSFER_END_MESSAGE_STRING = "ZUP_FILE_TRANSFERR_COMPLETE!";
     public const char FILELIST_SEPERATOR = '\n';
 
-    /// <summary>The header of the file being received.</summary>
-    public FileSendingInfo currentlyReceivingFileInfo;
+    private readonly TransferProgress _progress = new();
+    private readonly DiscoveryResponder _responder = new();
+    private readonly ServerSearch _search = new();
+    private readonly FileSender _sender;
+    private readonly ReceivedArchiveImport _import;
 
-    /// <summary>The temporary file being written; none when idle.</summary>
-    public FileStream? currentlyReceivingFileStream;
-
-    private int _messagesToSendPerFrame = 8;
-
-    private static readonly Wait s_poll = Wait.Seconds(PollInterval);
-    private static readonly byte[] s_requestDatagram = WireText.Encode(DiscoveryRequest);
-    private static readonly byte[] s_listStart = WireText.Encode(FILE_LIST_START_MESSAGE_STRING);
-    private static readonly byte[] s_listEnd = WireText.Encode(FILE_LIST_END_MESSAGE_STRING);
-    private static readonly byte[] s_fileStart = WireText.Encode(FILE_TRANSFER_START_MESSAGE_STRING);
-    private static readonly byte[] s_fileEnd = WireText.Encode(FILE_TRANSFER_END_MESSAGE_STRING);
+    // Made by the client's message loop, which knows the program's folders; read by the screens.
+    private volatile ReceiveStateMachine? _receiver;
 
     // 1 while a client message loop runs: exactly one owner, taken and given back by compare-and-swap.
     private int _clientLoop;
-    private bool _skippingFile;
 
-    private DatagramSocket? _responder;
+    // The one player the server talks to; 0 when none.
+    private int _servingConnection;
+
+    public SessionTransmitter()
+    {
+        _sender = new FileSender(server, _progress, SetStatusString);
+        _import = new ReceivedArchiveImport(_progress, SetStatusString);
+    }
+
+    /// <summary>The header of the file being received.</summary>
+    public FileSendingInfo currentlyReceivingFileInfo => _receiver?.CurrentFile ?? default;
+
+    /// <summary>The temporary file being written; none when idle.</summary>
+    public FileStream? currentlyReceivingFileStream => _receiver?.Download.Stream;
 
     /// <summary>The UDP port the server answers discovery on and the client broadcasts to (0 on a server: a free port, for tests).</summary>
     public int DiscoveryPort { get; set; } = DefaultDiscoveryPort;
@@ -121,7 +117,7 @@ public sealed partial class SessionTransmitter : Component
     public FinalizedSessionSettings? FinalizedSessions { get; set; }
 
     /// <summary>The UDP port the discovery responder is bound to while it runs (0 otherwise).</summary>
-    public int BoundDiscoveryPort { get; private set; }
+    public int BoundDiscoveryPort => _responder.BoundPort;
 
     /// <summary>Runs on the worker when the client's message loop has seen its connection end, before it gives the loop up (tests hold it there).</summary>
     internal Action? ClientLoopEnding { get; set; }
@@ -130,47 +126,34 @@ public sealed partial class SessionTransmitter : Component
     public bool IsClientLoopRunning => Volatile.Read(ref _clientLoop) == 1;
 
     /// <summary>The client's receive state.</summary>
-    public FileTransferState ReceiveState => _fileTransferState;
-
-    // Progress for the screens, written by the worker or the frame loop, read by the screens each frame.
-    private long _receivedBytes;
-    private long _receivingFileSize;
-    private long _sentBytes;
-    private long _sendingFileSize;
-    private int _messagesReceived;
-    private volatile bool _importing;
-    private volatile bool _lastFileInstalled;
-    private volatile string _sendingFileLabel = "";
+    public FileTransferState ReceiveState => _receiver?.State ?? FileTransferState.IDLE;
 
     /// <summary>Bytes of the file being received that have been written so far.</summary>
-    public long ReceivedBytes => Interlocked.Read(ref _receivedBytes);
+    public long ReceivedBytes => _progress.ReceivedBytes;
 
     /// <summary>Size of the file being received, from its header (0 before one came).</summary>
-    public long ReceivingFileSize => Interlocked.Read(ref _receivingFileSize);
+    public long ReceivingFileSize => _progress.ReceivingFileSize;
 
     /// <summary>Bytes of the file being sent that have been handed to the connection.</summary>
-    public long SentBytes => Interlocked.Read(ref _sentBytes);
+    public long SentBytes => _progress.SentBytes;
 
     /// <summary>Size of the file being sent.</summary>
-    public long SendingFileSize => Interlocked.Read(ref _sendingFileSize);
+    public long SendingFileSize => _progress.SendingFileSize;
 
     /// <summary>The file being sent (or last sent) as a label: its name without folder and extension.</summary>
-    public string SendingFileLabel => _sendingFileLabel;
+    public string SendingFileLabel => _progress.SendingFileLabel;
 
     /// <summary>Messages the client has taken from its connection; grows while the server talks.</summary>
-    public int MessagesReceived => Volatile.Read(ref _messagesReceived);
+    public int MessagesReceived => _progress.MessagesReceived;
 
     /// <summary>True while a received archive is being installed.</summary>
-    public bool IsImporting => _importing;
+    public bool IsImporting => _progress.IsImporting;
 
     /// <summary>Whether the last file the client finished (received, then installed or not) was installed.</summary>
-    public bool LastFileInstalled => _lastFileInstalled;
+    public bool LastFileInstalled => _progress.LastFileInstalled;
 
     /// <summary>True while a player is connected to the server and being served.</summary>
     public bool IsServingPlayer => _servingConnection != 0 && server.IsConnected(_servingConnection);
-
-    // The one player the server talks to; 0 when none.
-    private int _servingConnection;
 
     /// <summary>The last progress or result text.</summary>
     public string GetStatusString() => currentStatusString;
@@ -210,10 +193,10 @@ public sealed partial class SessionTransmitter : Component
         server.Stop();
         _servingConnection = 0;
         // At once, not at the responder's next step: a start right after a stop binds the port again.
-        CloseResponder();
+        _responder.Close();
     }
 
-    /// <summary>The discovery responder: the TCP server starts, then discovery is answered while waiting for a player.</summary>
+    /// <summary>The TCP server starts, then discovery is answered while waiting for a player.</summary>
     public IEnumerator<Wait?> StartServer()
     {
         if (!server.Start(serverPort))
@@ -223,68 +206,17 @@ public sealed partial class SessionTransmitter : Component
             yield break;
         }
         currentState = WifiTransferState.WAITING_FOR_CONNECTIONS;
-        CloseResponder();
-        DatagramSocket udp;
-        try
-        {
-            udp = DatagramSocket.Bind(DiscoveryPort);
-        }
-        catch (System.Net.Sockets.SocketException e)
-        {
-            Log.Error("Discovery port " + DiscoveryPort + " cannot be used: " + e.Message);
-            currentStatusString = "Players cannot find this computer: discovery port " + DiscoveryPort + " cannot be used";
-            yield break;
-        }
-        _responder = udp;
-        BoundDiscoveryPort = udp.LocalPort;
-        var answer = WireText.Encode(DeviceName);
-        try
-        {
-            while (currentState == WifiTransferState.WAITING_FOR_CONNECTIONS && ReferenceEquals(_responder, udp))
-            {
-                if (udp.TryReceive(out var datagram, out var sender))
-                {
-                    var text = WireText.Decode(datagram);
-                    if (text == DiscoveryRequest)
-                    {
-                        Log.Info("Received " + text + " from " + sender.Address + ", sending response");
-                        udp.Send(answer, sender);
-                    }
-                    else
-                    {
-                        Log.Info("Received " + text + " from " + sender.Address + ", ignoring");
-                    }
-                }
-                yield return s_poll;
-            }
-        }
-        finally
-        {
-            if (ReferenceEquals(_responder, udp))
-                CloseResponder();
-        }
-        yield return Wait.NextFrame;
-    }
-
-    private void CloseResponder()
-    {
-        _responder?.Dispose();
-        _responder = null;
-        BoundDiscoveryPort = 0;
+        using var answering = _responder.Run(DiscoveryPort, DeviceName, () => currentState == WifiTransferState.WAITING_FOR_CONNECTIONS, SetStatusString);
+        while (answering.MoveNext())
+            yield return answering.Current;
     }
 
     /// <summary>Sends the list start, the list and the list end, a frame apart.</summary>
     public IEnumerator<Wait?> SendFileListNow(string[] fileNames)
     {
-        server.Send(currentClientConnectionId, s_listStart);
-        yield return Wait.NextFrame;
-        var list = new System.Text.StringBuilder();
-        foreach (var name in fileNames)
-            list.Append(name).Append(FILELIST_SEPERATOR);
-        server.Send(currentClientConnectionId, WireText.Encode(list.ToString()));
-        yield return Wait.NextFrame;
-        server.Send(currentClientConnectionId, s_listEnd);
-        yield return Wait.NextFrame;
+        using var sending = _sender.SendFileList(fileNames, () => currentClientConnectionId);
+        while (sending.MoveNext())
+            yield return sending.Current;
     }
 
     /// <summary>Sends <see cref="sendingFileStream"/>: start, header, chunks (at most eight a frame), end.</summary>
@@ -293,68 +225,17 @@ public sealed partial class SessionTransmitter : Component
         var stream = sendingFileStream;
         if (stream is null)
             yield break;
-        var connection = currentClientConnectionId;
-        var chunkSize = MessageFraming.MaxMessageSize;
-        var fileSize = LengthOf(stream);
-        Log.Info("Reading/Sending File of Size(MB): " + Number(fileSize / 1048576f));
-
-        var info = new FileSendingInfo
+        using var sending = _sender.SendFile(stream, currentClientConnectionId, closed =>
         {
-            fileName = Path.GetFileNameWithoutExtension(stream is FileStream fs ? fs.Name : ""),
-            fileSize = fileSize,
-        };
-        server.Send(connection, s_fileStart);
-        server.Send(connection, info.Serialize());
-        _sendingFileLabel = info.fileName;
-        Interlocked.Exchange(ref _sendingFileSize, fileSize);
-        Interlocked.Exchange(ref _sentBytes, 0);
-
-        var buffer = new byte[chunkSize];
-        long position = 0;
-        var sentThisFrame = 0;
-        while (true)
-        {
-            var read = ReadChunk(stream, buffer, (int)Math.Min(fileSize - position, chunkSize));
-            if (read <= 0)
-                break;
-            position += read;
-            Interlocked.Exchange(ref _sentBytes, position);
-            if (!server.Send(connection, buffer.AsSpan(0, read)))
-            {
-                stream.Dispose();
-                if (ReferenceEquals(sendingFileStream, stream))
-                    sendingFileStream = null;
-                currentStatusString = "Sending stopped: the player has disconnected";
-                Log.Warning(currentStatusString);
-                yield break;
-            }
-            currentStatusString = "Reading/Sending File: " + Number((float)position / fileSize * 100f) + " % done...";
-            if (++sentThisFrame == _messagesToSendPerFrame)
-            {
-                sentThisFrame = 0;
-                yield return Wait.NextFrame;
-                if (server.QueuedBytes(connection) > MaxQueuedSendBytes)
-                    yield return Wait.Until(() => server.QueuedBytes(connection) <= MaxQueuedSendBytes);
-            }
-        }
-
-        stream.Dispose();
-        if (ReferenceEquals(sendingFileStream, stream))
-            sendingFileStream = null;
-        server.Send(connection, s_fileEnd);
-        currentStatusString = "Reading File: 100% done! (Sending might still be in progress, see receiver)";
-        Log.Info(currentStatusString);
-        yield return Wait.NextFrame;
+            if (ReferenceEquals(sendingFileStream, closed))
+                sendingFileStream = null;
+        });
+        while (sending.MoveNext())
+            yield return sending.Current;
     }
 
     /// <summary>Sends an offered file that cannot be read as an empty one, so the player's fetch goes on.</summary>
-    public void SendUnreadableFile(string path)
-    {
-        var info = new FileSendingInfo { fileName = Path.GetFileNameWithoutExtension(path), fileSize = 0 };
-        server.Send(currentClientConnectionId, s_fileStart);
-        server.Send(currentClientConnectionId, info.Serialize());
-        server.Send(currentClientConnectionId, s_fileEnd);
-    }
+    public void SendUnreadableFile(string path) => _sender.SendUnreadableFile(path, currentClientConnectionId);
 
     protected override void FixedUpdate()
     {
@@ -380,29 +261,14 @@ public sealed partial class SessionTransmitter : Component
                     OnClientConnected?.Invoke();
                     break;
                 case NetEventType.Data:
-                    if (message.ConnectionId == _servingConnection)
-                        ServerHandleDataMessage(message.Data);
+                    if (message.ConnectionId == _servingConnection && FileSender.TryReadRequest(message.Data, out var file))
+                        Bus.PostEvent(new FileRequestedEvent(file));
                     break;
                 case NetEventType.Disconnected:
                     Log.Info(message.ConnectionId + " Disconnected");
                     break;
             }
         }
-    }
-
-    private void ServerHandleDataMessage(byte[] payload)
-    {
-        var text = WireText.Decode(payload);
-        Log.Info("Received from client: " + text);
-        if (!text.StartsWith(FILE_REQUEST_MESSAGE_STRING, StringComparison.Ordinal))
-            return;
-        var pieces = text.Split(FILELIST_SEPERATOR);
-        if (pieces.Length < 2)
-        {
-            Log.Warning("File request without a line feed ignored");
-            return;
-        }
-        Bus.PostEvent(new FileRequestedEvent(pieces[1]));
     }
 
     // ---- client half ----
@@ -420,9 +286,7 @@ public sealed partial class SessionTransmitter : Component
     /// <summary>Asks the server for one file of its list.</summary>
     public void RequestFile(string fileName)
     {
-        // The progress of the file asked for starts from nothing, not from the last one's end.
-        Interlocked.Exchange(ref _receivedBytes, 0);
-        Interlocked.Exchange(ref _receivingFileSize, 0);
+        _progress.StartReceiving();
         client.Send(WireText.Encode(FILE_REQUEST_MESSAGE_STRING + FILELIST_SEPERATOR + fileName));
     }
 
@@ -435,62 +299,22 @@ public sealed partial class SessionTransmitter : Component
 
     /// <summary>The servers found by discovery, in the order first found.</summary>
     /// <remarks>Frame thread.</remarks>
-    public OrderedDictionary<string, LookAroundServerInfo> getServers() => _discoveredServers;
+    public OrderedDictionary<string, LookAroundServerInfo> getServers() => _search.Servers;
 
     /// <summary>The discovery routine: broadcasts every 3 s, reads one answer per 0.1 s, drops servers silent for 5 s.</summary>
     public IEnumerator<Wait?> LookAroundOnClient()
     {
         currentState = WifiTransferState.LOOKING_FOR_SERVER;
-        DatagramSocket udp;
-        try
-        {
-            udp = DatagramSocket.OpenBroadcaster();
-        }
-        catch (System.Net.Sockets.SocketException e)
-        {
-            Log.Error("Cannot look for servers: " + e.Message);
-            currentState = WifiTransferState.ERROR;
-            currentStatusString = "Cannot look for servers: " + e.Message;
-            yield break;
-        }
-        var rememberedCount = 0;
-        try
-        {
-            while (currentState == WifiTransferState.LOOKING_FOR_SERVER)
+        using var looking = _search.Run(BroadcastAddresses, DiscoveryPort, () => (float)Time.Elapsed,
+            () => currentState == WifiTransferState.LOOKING_FOR_SERVER,
+            () => OnServerListUpdated?.Invoke(),
+            failure =>
             {
-                var broadcastTimer = 0f;
-                Broadcast(udp);
-                DropExpiredServers();
-                if (_discoveredServers.Count != rememberedCount)
-                {
-                    rememberedCount = _discoveredServers.Count;
-                    OnServerListUpdated?.Invoke();
-                }
-                do
-                {
-                    if (udp.TryReceive(out var datagram, out var sender))
-                    {
-                        var text = WireText.Decode(datagram);
-                        var address = sender.Address.ToString();
-                        Log.Info("Received " + text + " from " + address);
-                        _discoveredServers[address] = new LookAroundServerInfo(text, (float)Time.Elapsed);
-                        if (_discoveredServers.Count != rememberedCount)
-                        {
-                            rememberedCount = _discoveredServers.Count;
-                            OnServerListUpdated?.Invoke();
-                        }
-                    }
-                    yield return s_poll;
-                    broadcastTimer += PollInterval;
-                }
-                while (broadcastTimer <= BroadcastPeriod && currentState == WifiTransferState.LOOKING_FOR_SERVER);
-            }
-        }
-        finally
-        {
-            udp.Dispose();
-        }
-        yield return Wait.NextFrame;
+                currentState = WifiTransferState.ERROR;
+                currentStatusString = failure;
+            });
+        while (looking.MoveNext())
+            yield return looking.Current;
     }
 
     /// <summary>Starts connecting to <see cref="serverIP"/> and the message loop that receives.</summary>
@@ -504,22 +328,6 @@ public sealed partial class SessionTransmitter : Component
         yield return Wait.NextFrame;
     }
 
-    private void Broadcast(DatagramSocket udp)
-    {
-        foreach (var destination in BroadcastAddresses.GetBroadcastDestinations())
-            udp.Send(s_requestDatagram, new IPEndPoint(destination, DiscoveryPort));
-    }
-
-    private void DropExpiredServers()
-    {
-        var now = (float)Time.Elapsed;
-        for (var i = _discoveredServers.Count - 1; i >= 0; i--)
-        {
-            if (now - _discoveredServers.GetAt(i).Value.LastlifeSign > ServerExpiry)
-                _discoveredServers.RemoveAt(i);
-        }
-    }
-
     /// <summary>The client's message loop, a background task between a worker and the frame loop.</summary>
     /// <remarks>
     /// The loop owns <see cref="_clientLoop"/> while it runs. When the connection has ended it
@@ -530,15 +338,16 @@ public sealed partial class SessionTransmitter : Component
     private async Task HandleClientNetworkAsync()
     {
         var owned = true;
+        ReceiveStateMachine? receiver = null;
         try
         {
             var folders = new PlayerFolders(Engine.Folders);
             var library = folders.LibraryFolder;
-            var temporaryFile = folders.WifiDownloadFile;
+            receiver = _receiver ??= new ReceiveStateMachine(new DownloadFile(folders.WifiDownloadFile, SetStatusString), _progress, SetStatusString);
             await BackgroundTasks.SwitchToWorker();
             do
             {
-                await ReceiveUntilDisconnected(library, temporaryFile);
+                await ReceiveUntilDisconnected(receiver, library);
                 ClientLoopEnding?.Invoke();
                 owned = false;
                 Volatile.Write(ref _clientLoop, 0);
@@ -549,14 +358,13 @@ public sealed partial class SessionTransmitter : Component
         {
             // After an unexpected failure (logged by the task runner) no file stays open and a
             // later connection can start a loop again.
-            currentlyReceivingFileStream?.Dispose();
-            currentlyReceivingFileStream = null;
+            receiver?.Download.Close();
             if (owned)
                 Volatile.Write(ref _clientLoop, 0);
         }
     }
 
-    private async Task ReceiveUntilDisconnected(string library, string temporaryFile)
+    private async Task ReceiveUntilDisconnected(ReceiveStateMachine receiver, string library)
     {
         while (true)
         {
@@ -564,7 +372,7 @@ public sealed partial class SessionTransmitter : Component
             // last messages of a file may come in just before the server goes away.
             while (client.GetNextMessage(out var message))
             {
-                Interlocked.Increment(ref _messagesReceived);
+                _progress.CountMessage();
                 switch (message.EventType)
                 {
                     case NetEventType.Connected:
@@ -573,10 +381,10 @@ public sealed partial class SessionTransmitter : Component
                         break;
                     case NetEventType.Disconnected:
                         Log.Info("Disconnected");
-                        await AbandonPartialFile(temporaryFile);
+                        await AbandonPartialFile(receiver);
                         break;
                     case NetEventType.Data:
-                        await HandleClientData(message.Data, library, temporaryFile);
+                        await Handle(receiver, receiver.Take(message.Data, out var fileList), fileList, library);
                         break;
                 }
             }
@@ -584,169 +392,32 @@ public sealed partial class SessionTransmitter : Component
                 break;
             await Task.Delay(PollMilliseconds).ConfigureAwait(false);
         }
-        await AbandonPartialFile(temporaryFile);
+        await AbandonPartialFile(receiver);
     }
 
-    private async Task HandleClientData(byte[] payload, string library, string temporaryFile)
+    private async Task Handle(ReceiveStateMachine receiver, ReceiveStep step, string[]? fileList, string library)
     {
-        switch (_fileTransferState)
+        switch (step)
         {
-            case FileTransferState.IDLE:
-                var text = WireText.Decode(payload);
-                if (text == FILE_TRANSFER_START_MESSAGE_STRING)
-                    _fileTransferState = FileTransferState.EXPECTING_INFO;
-                else if (text == FILE_LIST_START_MESSAGE_STRING)
-                    _fileTransferState = FileTransferState.RECEIVING_FILELIST;
+            case ReceiveStep.FileListReceived:
+                await PostOnFrameLoop(new FileListReceivedEvent(fileList!));
                 break;
-
-            case FileTransferState.EXPECTING_INFO:
-                try
-                {
-                    currentlyReceivingFileInfo = FileSendingInfo.Deserialize(payload);
-                    _skippingFile = false;
-                    Interlocked.Exchange(ref _receivingFileSize, Math.Max(0, currentlyReceivingFileInfo.fileSize));
-                    Interlocked.Exchange(ref _receivedBytes, 0);
-                }
-                catch (NrbfFormatException e)
-                {
-                    // The file's bytes still follow; they are passed over up to its end message.
-                    Log.Error("The header of a received file cannot be read: " + e.Message);
-                    currentStatusString = "Download failed, the file's header cannot be read";
-                    _skippingFile = true;
-                }
-                _fileTransferState = FileTransferState.RECEIVING_FILE;
+            case ReceiveStep.FilePassedOver:
+                await PostOnFrameLoop(new FileReceivedEvent());
                 break;
-
-            case FileTransferState.RECEIVING_FILE:
-                var isEnd = payload.AsSpan().SequenceEqual(s_fileEnd);
-                if (_skippingFile)
-                {
-                    if (isEnd)
-                    {
-                        _skippingFile = false;
-                        _fileTransferState = FileTransferState.IDLE;
-                        _lastFileInstalled = false;
-                        await PostOnFrameLoop(new FileReceivedEvent());
-                    }
-                    break;
-                }
-                if (currentlyReceivingFileStream is null && !isEnd && !OpenTemporaryFile(temporaryFile))
-                    break;
-                var fileSize = currentlyReceivingFileInfo.fileSize;
-                if (isEnd)
-                {
-                    // An empty file has no chunks: its temporary file is made here, empty.
-                    if (currentlyReceivingFileStream is null && !OpenTemporaryFile(temporaryFile))
-                    {
-                        _skippingFile = false;
-                        _fileTransferState = FileTransferState.IDLE;
-                        _lastFileInstalled = false;
-                        await PostOnFrameLoop(new FileReceivedEvent());
-                        break;
-                    }
-                    currentlyReceivingFileStream!.Dispose();
-                    currentlyReceivingFileStream = null;
-                    currentStatusString = "transfer finished! " + Number(fileSize / 1048576f) + "MB received. Importing now...";
-                    await Import(library, temporaryFile);
-                    _fileTransferState = FileTransferState.IDLE;
-                }
-                else
-                {
-                    try
-                    {
-                        currentlyReceivingFileStream!.Write(payload);
-                    }
-                    catch (IOException e)
-                    {
-                        FailStoring(e, temporaryFile);
-                        break;
-                    }
-                    Interlocked.Exchange(ref _receivedBytes, currentlyReceivingFileStream.Length);
-                    currentStatusString = "transfer in progress: " + Number((float)currentlyReceivingFileStream.Length / fileSize * 100f)
-                        + "% of " + Number(fileSize / 1048576f) + "MB";
-                }
-                break;
-
-            case FileTransferState.RECEIVING_FILELIST:
-                var names = WireText.Decode(payload).Split(FILELIST_SEPERATOR);
-                _fileTransferState = FileTransferState.IDLE;
-                await PostOnFrameLoop(new FileListReceivedEvent(names));
+            case ReceiveStep.FileComplete:
+                await _import.RunAsync(Engine.Tasks, receiver.Download, library, ResetQuality, FinalizedSessions, () => Post(new FileReceivedEvent()));
                 break;
         }
-    }
-
-    /// <summary>Makes the temporary file (and its folder); on failure the rest of the file is passed over.</summary>
-    private bool OpenTemporaryFile(string temporaryFile)
-    {
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(temporaryFile)!);
-            currentlyReceivingFileStream = ZupFileHandler.createTransmittableSessionFileStream(temporaryFile);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            FailStoring(e, temporaryFile);
-            return false;
-        }
-    }
-
-    /// <summary>The download cannot be written (disk full, no access): the partial file goes, the rest of the file is passed over.</summary>
-    private void FailStoring(Exception e, string temporaryFile)
-    {
-        Log.Error("The received file cannot be stored: " + e.Message);
-        currentStatusString = "Download failed, the file cannot be stored";
-        currentlyReceivingFileStream?.Dispose();
-        currentlyReceivingFileStream = null;
-        try
-        {
-            File.Delete(temporaryFile);
-        }
-        catch (Exception again) when (again is IOException or UnauthorizedAccessException)
-        {
-        }
-        _skippingFile = true;
-    }
-
-    /// <summary>Unpacks the received archive into the library, deletes the temporary file and tells the screen.</summary>
-    private async Task Import(string library, string temporaryFile)
-    {
-        _importing = true;
-        try
-        {
-            await Engine.Tasks.SwitchToFrameLoop();
-            ResetQuality?.Invoke();
-            await BackgroundTasks.SwitchToWorker();
-            var installed = SessionInstaller.Install(temporaryFile, library, settings: FinalizedSessions);
-            _lastFileInstalled = installed.Succeeded;
-            currentStatusString = installed.Succeeded
-                ? "Download complete, session added successfully"
-                : "Download failed, error in reading file";
-            await Engine.Tasks.SwitchToFrameLoop();
-        }
-        finally
-        {
-            _importing = false;
-        }
-        DeleteQuietly(temporaryFile);
-        Post(new FileReceivedEvent());
-        await BackgroundTasks.SwitchToWorker();
     }
 
     /// <summary>A connection that ended inside a file leaves nothing half-written behind.</summary>
-    private async Task AbandonPartialFile(string temporaryFile)
+    private async Task AbandonPartialFile(ReceiveStateMachine receiver)
     {
-        var wasReceiving = (_fileTransferState is FileTransferState.EXPECTING_INFO or FileTransferState.RECEIVING_FILE) && !_skippingFile;
-        currentlyReceivingFileStream?.Dispose();
-        currentlyReceivingFileStream = null;
-        _skippingFile = false;
-        _fileTransferState = FileTransferState.IDLE;
-        if (!wasReceiving)
+        if (!receiver.ConnectionEnded())
             return;
-        Log.Warning("Connection lost while receiving a file; the partial download is deleted");
-        currentStatusString = "Connection lost, the download is incomplete";
         await Engine.Tasks.SwitchToFrameLoop();
-        DeleteQuietly(temporaryFile);
+        receiver.Download.Delete();
     }
 
     private async Task PostOnFrameLoop(object e)
@@ -775,49 +446,6 @@ public sealed partial class SessionTransmitter : Component
     {
         Shutdown();
         client.Disconnect();
-    }
-
-    private static long LengthOf(Stream stream)
-    {
-        try
-        {
-            return stream.Length;
-        }
-        catch (Exception e) when (e is IOException or NotSupportedException or ObjectDisposedException)
-        {
-            Log.Exception(e);
-            return 0;
-        }
-    }
-
-    private static int ReadChunk(Stream stream, byte[] buffer, int count)
-    {
-        if (count <= 0)
-            return 0;
-        try
-        {
-            return stream.Read(buffer, 0, count);
-        }
-        catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)
-        {
-            // What was sent so far ends with the end message; the player's import then fails
-            // and it goes on with the next file.
-            Log.Error("Reading the file to send failed: " + e.Message);
-            return -1;
-        }
-    }
-
-    private static void DeleteQuietly(string path)
-    {
-        try
-        {
-            if (File.Exists(path))
-                File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Exception(e);
-        }
     }
 
     /// <summary>A single-precision number in general format, as the status texts print them.</summary>

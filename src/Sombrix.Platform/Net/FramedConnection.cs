@@ -138,23 +138,24 @@ internal sealed class FramedConnection
 
     private void ReceiveLoop()
     {
-        var header = new byte[MessageFraming.HeaderSize];
+        // Several messages per read: a file arrives as a stream of full-size chunks.
+        var buffer = new byte[4 * (MessageFraming.HeaderSize + MessageFraming.MaxMessageSize)];
+        var decoder = new MessageFrameDecoder();
+        Func<byte[], bool> take = payload => _events.TryEnqueueData(this, new NetMessage(Id, NetEventType.Data, payload));
         try
         {
             while (IsOpen)
             {
-                if (!ReceiveExactly(header))
+                var n = _socket.Receive(buffer, 0, buffer.Length, SocketFlags.None);
+                if (n == 0)
                     break;
-                var length = BinaryPrimitives.ReadUInt32BigEndian(header);
-                if (length > MessageFraming.MaxMessageSize)
+                var result = decoder.Feed(buffer.AsSpan(0, n), take);
+                if (result == FrameFeedResult.TooLong)
                 {
-                    Log.Warning(_name + ": received a message length of " + length + ", more than " + MessageFraming.MaxMessageSize + "; closing the connection");
+                    Log.Warning(_name + ": received a message length of " + decoder.RefusedLength + ", more than " + MessageFraming.MaxMessageSize + "; closing the connection");
                     break;
                 }
-                var payload = length == 0 ? [] : new byte[length];
-                if (!ReceiveExactly(payload))
-                    break;
-                if (!_events.TryEnqueueData(this, new NetMessage(Id, NetEventType.Data, payload)))
+                if (result == FrameFeedResult.Refused)
                 {
                     Log.Warning(_name + ": the peer sends faster than its messages are taken (" + Volatile.Read(ref _pendingMessages) + " messages, "
                         + Interlocked.Read(ref _pendingBytes) + " bytes waiting); closing the connection");
@@ -193,19 +194,6 @@ internal sealed class FramedConnection
     {
         Interlocked.Decrement(ref _pendingMessages);
         Interlocked.Add(ref _pendingBytes, -bytes);
-    }
-
-    private bool ReceiveExactly(byte[] buffer)
-    {
-        var read = 0;
-        while (read < buffer.Length)
-        {
-            var n = _socket.Receive(buffer, read, buffer.Length - read, SocketFlags.None);
-            if (n == 0)
-                return false;
-            read += n;
-        }
-        return true;
     }
 
     private void SendLoop()
