@@ -79,6 +79,10 @@ public sealed class BrainSyncDown : Component
     public float customLength;
 
     private readonly List<Tween> _running = [];
+    private Func<double>? _getFrequency;
+    private Action<double>? _setFrequency;
+    private Action? _onOscillationPeak, _onReachedTargetFrequency, _onStageCompleted;
+    private Tween? _frequencyTween;
 
     private BrainSyncSequenceStage CurrentStage => BrainSyncSequence![currentSequenceStageIndex];
 
@@ -175,7 +179,7 @@ public sealed class BrainSyncDown : Component
         var ramp = stage.TimeToReachTarget;
         Run(Tweens.To(() => currentIntensity, v => currentIntensity = v, stage.Intensity, ramp));
         Run(Tweens.To(() => currentBaseFrequency, v => currentBaseFrequency = v, (double)stage.BaseFrequency, ramp));
-        Run(Tweens.To(() => currentFrequency, v => currentFrequency = v, (double)stage.TargetFrequency, ramp).OnComplete(OnReachedTargetFrequency));
+        TweenFrequency(stage.TargetFrequency, ramp, _onReachedTargetFrequency ??= OnReachedTargetFrequency);
         timer += ramp;
     }
 
@@ -190,11 +194,11 @@ public sealed class BrainSyncDown : Component
         if (length < 0 || (o > 0 && timer < length - o))
         {
             timer += o / 2;
-            TweenFrequency(stage.TargetFrequency - stage.oscillationRange / 2, o / 2, OnOscillationPeak);
+            TweenFrequency(stage.TargetFrequency - stage.oscillationRange / 2, o / 2, _onOscillationPeak ??= OnOscillationPeak);
         }
         else if (length - timer > 0)
         {
-            TweenFrequency(stage.TargetFrequency, length - timer, OnStageCompleted);
+            TweenFrequency(stage.TargetFrequency, length - timer, _onStageCompleted ??= OnStageCompleted);
             timer = length;
         }
         else
@@ -214,12 +218,12 @@ public sealed class BrainSyncDown : Component
             timer += o;
             var half = stage.oscillationRange / 2;
             var end = currentFrequency > stage.TargetFrequency ? stage.TargetFrequency - half : stage.TargetFrequency + half;
-            TweenFrequency(end, o, OnOscillationPeak);
+            TweenFrequency(end, o, _onOscillationPeak ??= OnOscillationPeak);
         }
         else
         {
             timer += o / 2;
-            TweenFrequency(stage.TargetFrequency, o / 2, OnReachedTargetFrequency);
+            TweenFrequency(stage.TargetFrequency, o / 2, _onReachedTargetFrequency ??= OnReachedTargetFrequency);
         }
     }
 
@@ -307,13 +311,20 @@ public sealed class BrainSyncDown : Component
         return stages;
     }
 
-    private void TweenFrequency(double end, float seconds, Action then) =>
-        Run(Tweens.To(() => currentFrequency, v => currentFrequency = v, end, seconds).OnComplete(then));
+    // A swing every few seconds for a whole trance: one tween and its delegates serve them all.
+    private void TweenFrequency(double end, float seconds, Action then)
+    {
+        _getFrequency ??= () => currentFrequency;
+        _setFrequency ??= v => currentFrequency = v;
+        _frequencyTween = Tweens.To(_getFrequency, _setFrequency, end, seconds, _frequencyTween).OnComplete(then);
+        Run(_frequencyTween);
+    }
 
     private void Run(Tween tween)
     {
         _running.RemoveAll(t => t.IsDone);
-        _running.Add(tween);
+        if (!_running.Contains(tween))
+            _running.Add(tween);
     }
 
     private void CancelRunningTweens()

@@ -106,6 +106,11 @@ public sealed partial class HypnoScriptPresenter : Component
             }
         }
         parsedScriptLines = list;
+        if (HypnoText is not null)
+        {
+            foreach (var line in list)
+                HypnoText.PrepareText(line.LineText);
+        }
         length = scriptLines.Count > 0 ? scriptLines[^1].StartTime + scriptLines[^1].StayTime : 0;
     }
 

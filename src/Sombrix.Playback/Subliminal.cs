@@ -250,8 +250,10 @@ public abstract class SubliminalManager<T> : Component
     private static void SetLayerRecursively(SceneObject obj, int layer)
     {
         obj.Layer = layer;
-        foreach (var child in obj.Transform.Children)
-            SetLayerRecursively(child.SceneObject, layer);
+        // By index: a foreach over the list interface would box an enumerator per showing.
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            SetLayerRecursively(children[i].SceneObject, layer);
     }
 }
 

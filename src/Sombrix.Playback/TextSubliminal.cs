@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sombrix.Platform.Rendering;
+using Sombrix.Platform.Tweens;
 
 namespace Sombrix.Playback;
 
@@ -34,6 +35,12 @@ public sealed class TextSubliminal : Subliminal
     private Canvas? _panel;
     private float _opacity;
     private string _text = "";
+    private readonly List<Tween> _fades = [];
+    private readonly Dictionary<string, string> _wrapped = new(StringComparer.Ordinal);
+    private int _wrapColumns;
+
+    // The texts of one script or subliminal list; a list far longer only wraps some texts again.
+    private const int MaxWrappedTexts = 4096;
 
     /// <summary>The opacity the text is drawn with now (0 hidden, <see cref="Subliminal.MaxAlpha"/> fully shown).</summary>
     public float Opacity
@@ -49,7 +56,20 @@ public sealed class TextSubliminal : Subliminal
     /// Longest run of characters on one line of a text mesh: longer texts break at spaces into
     /// several centred lines. 0 leaves texts as they are.
     /// </summary>
-    public int WrapColumns { get; set; }
+    public int WrapColumns
+    {
+        get => _wrapColumns;
+        set
+        {
+            if (value == _wrapColumns)
+                return;
+            _wrapColumns = value;
+            _wrapped.Clear();
+        }
+    }
+
+    /// <summary>Breaks <paramref name="text"/> into lines ahead of its showing, so that showing it makes no garbage.</summary>
+    public void PrepareText(string text) => _ = Wrapped(text ?? "");
 
     /// <summary>The text a text mesh shows (in <see cref="Mode.Mode_GuiCanvas"/> the panel keeps its own).</summary>
     public string Text => _text;
@@ -60,7 +80,7 @@ public sealed class TextSubliminal : Subliminal
         if (RenderMode != Mode.Mode_3dMesh)
             return;
         EnsureInitialized();
-        _text = Wrap(lineText ?? "", WrapColumns);
+        _text = Wrapped(lineText ?? "");
         foreach (var mesh in _meshes)
             mesh.Text = _text;
     }
@@ -80,8 +100,22 @@ public sealed class TextSubliminal : Subliminal
         fadeout = Math.Max(0, fadeout);
         if (RenderMode is not (Mode.Mode_GuiCanvas or Mode.Mode_3dMesh))
             return;
-        Tweens.To(_getOpacity!, _setOpacity!, MaxAlpha, fadeIn);
-        Tweens.To(_getOpacity!, _setOpacity!, 0f, fadeout).SetDelay(fadeIn + stay);
+        Fade(MaxAlpha, fadeIn, 0);
+        Fade(0f, fadeout, fadeIn + stay);
+    }
+
+    // A showing every few seconds would leave two tweens of garbage each; finished fades run again.
+    private void Fade(float to, float duration, float delay)
+    {
+        for (var i = 0; i < _fades.Count; i++)
+        {
+            if (_fades[i].IsDone)
+            {
+                _fades[i] = Tweens.To(_getOpacity!, _setOpacity!, to, duration, _fades[i]).SetDelay(delay);
+                return;
+            }
+        }
+        _fades.Add(Tweens.To(_getOpacity!, _setOpacity!, to, duration).SetDelay(delay));
     }
 
     protected override void Awake() => EnsureInitialized();
@@ -129,12 +163,31 @@ public sealed class TextSubliminal : Subliminal
         return result.ToString();
     }
 
+    private string Wrapped(string text)
+    {
+        if (_wrapped.TryGetValue(text, out var wrapped))
+            return wrapped;
+        wrapped = Wrap(text, WrapColumns);
+        if (!ReferenceEquals(wrapped, text))
+        {
+            if (_wrapped.Count >= MaxWrappedTexts)
+                _wrapped.Clear();
+            _wrapped[text] = wrapped;
+        }
+        return wrapped;
+    }
+
     // Taken at the first use rather than at Start: a presenter may show the text in the same
     // frame the display was made, before its Start has run, and must not see a zero size.
     private void EnsureInitialized()
     {
-        if (_initialized)
-            return;
+        if (!_initialized)
+            Initialize();
+    }
+
+    // Apart from the check above: the closure over the panel would otherwise be made on every call.
+    private void Initialize()
+    {
         _initialized = true;
         originalScale = Transform.LocalScale;
         // The opacity lives on what draws the text: the text meshes' colours (a shadow keeps

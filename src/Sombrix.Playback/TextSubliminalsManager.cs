@@ -57,8 +57,11 @@ public sealed class TextSubliminalsManager : SubliminalManager<TextSubliminal>
     }
 
     /// <summary>The texts, split at every line feed; empty pieces stay (choosing one shows nothing), carriage returns stay in the pieces.</summary>
-    public void SetupWithNewSublims(string newlineSeperatedSubliminals) =>
+    public void SetupWithNewSublims(string newlineSeperatedSubliminals)
+    {
         subliminals = (newlineSeperatedSubliminals ?? "").Split('\n');
+        PrepareTexts();
+    }
 
     /// <summary>Takes a record's subliminal settings, then grows the pool to what the timing needs.</summary>
     public override void SetSubliminalSettings(Session.SubliminalSettings settings)
@@ -72,6 +75,19 @@ public sealed class TextSubliminalsManager : SubliminalManager<TextSubliminal>
     {
         SublimTexts ??= [];
         GrowPool(SublimTextTemplate, SublimTexts, nameof(SublimTextTemplate));
+        PrepareTexts();
+    }
+
+    // Each display wraps every text once now rather than at a showing.
+    private void PrepareTexts()
+    {
+        if (SublimTexts is not { } pool)
+            return;
+        foreach (var display in pool)
+        {
+            foreach (var text in subliminals)
+                display.PrepareText(text);
+        }
     }
 
     /// <summary>One showing: a random place within the spawn ranges and one of the texts, chosen with equal chances.</summary>

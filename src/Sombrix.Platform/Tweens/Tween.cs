@@ -49,6 +49,8 @@ public abstract class Tween : IAsyncOperation
 
     internal Action? Completed { get; private set; }
 
+    internal TweenManager? Manager => _manager;
+
     internal SceneObject? Link { get; private set; }
 
     internal int Index { get; set; } = -1;
@@ -116,6 +118,12 @@ public abstract class Tween : IAsyncOperation
     internal void Init(TweenManager manager, double duration, double createdAt, double carry)
     {
         _manager = manager;
+        Delay = 0;
+        IsUnscaled = false;
+        IsComplete = false;
+        HasBegun = false;
+        Completed = null;
+        Link = null;
         Duration = Math.Max(0, duration);
         _carry = carry;
         CreatedAt = createdAt;
@@ -173,8 +181,14 @@ internal sealed class ValueTween<T, TMath> : Tween
 {
     private readonly Func<T> _getter;
     private readonly Action<T> _setter;
-    private readonly T _end;
+    private T _end;
     private T _start = default!;
+
+    /// <summary>True when this tween moves the value <paramref name="getter"/> and <paramref name="setter"/> reach.</summary>
+    public bool Moves(Func<T> getter, Action<T> setter) => ReferenceEquals(_getter, getter) && ReferenceEquals(_setter, setter);
+
+    /// <summary>Sets the end value of the next run.</summary>
+    public void Retarget(T end) => _end = end;
 
     public ValueTween(Func<T> getter, Action<T> setter, T end)
     {

@@ -35,6 +35,20 @@ public sealed class TweenManager
     public Tween To(Func<float> getter, Action<float> setter, float end, double duration) =>
         Add(new ValueTween<float, FloatMath>(getter, setter, end), duration);
 
+    /// <summary>
+    /// Like <see cref="To(Func{float}, Action{float}, float, double)"/>, but runs
+    /// <paramref name="reuse"/> again when it is a finished float tween of this facility on the
+    /// same getter and setter, instead of making a new tween: for callers that move the same value
+    /// over and over and keep their tweens to themselves (nobody else may hold it, as it starts
+    /// afresh, with no delay, link or callback).
+    /// </summary>
+    public Tween To(Func<float> getter, Action<float> setter, float end, double duration, Tween? reuse) =>
+        Again<float, FloatMath>(getter, setter, end, duration, reuse) ?? To(getter, setter, end, duration);
+
+    /// <summary>The double form of <see cref="To(Func{float}, Action{float}, float, double, Tween?)"/>.</summary>
+    public Tween To(Func<double> getter, Action<double> setter, double end, double duration, Tween? reuse) =>
+        Again<double, DoubleMath>(getter, setter, end, duration, reuse) ?? To(getter, setter, end, duration);
+
     /// <summary>A double (computed in double precision).</summary>
     public Tween To(Func<double> getter, Action<double> setter, double end, double duration) =>
         Add(new ValueTween<double, DoubleMath>(getter, setter, end), duration);
@@ -148,6 +162,15 @@ public sealed class TweenManager
             _holes++;
             tween.Index = -1;
         }
+    }
+
+    private Tween? Again<T, TMath>(Func<T> getter, Action<T> setter, T end, double duration, Tween? reuse)
+        where TMath : struct, ITweenMath<T>
+    {
+        if (reuse is not ValueTween<T, TMath> again || !again.IsDone || again.Index >= 0 || !ReferenceEquals(again.Manager, this) || !again.Moves(getter, setter))
+            return null;
+        again.Retarget(end);
+        return Add(again, duration);
     }
 
     private Tween Add(Tween tween, double duration)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Sombrix.Platform.Runtime;
 using Sombrix.Platform.Testing;
 using Sombrix.Platform.Tweens;
+using Sombrix.Testing;
 
 namespace Sombrix.Platform.Tests.Tweens;
 
@@ -121,6 +122,60 @@ public class TweenTests
         host.RunSeconds(10.5);
         Assert.Equal(41, legs);
         Assert.InRange(endedAt, 10.0, 10.03);
+    }
+
+    [Fact]
+    public void A_finished_tween_runs_again_from_its_own_completion_and_a_running_one_is_never_taken()
+    {
+        // The chain above, one tween for all its legs: still on the clock, and no garbage per leg.
+        using var host = new HeadlessHost(new HeadlessHostOptions { FrameDuration = 0.03 });
+        var tweens = host.Engine.Tweens;
+        var value = 0.0;
+        Func<double> get = () => value;
+        Action<double> set = v => value = v;
+        var legs = 0;
+        var endedAt = 0.0;
+        Tween? leg = null;
+        Action? next = null;
+        next = () =>
+        {
+            if (++legs > 40)
+            {
+                endedAt = host.Engine.Time.Elapsed;
+                return;
+            }
+            var again = tweens.To(get, set, legs % 2, 0.25, leg).SetEase(Ease.Linear).OnComplete(next);
+            Assert.True(leg is null || ReferenceEquals(again, leg));
+            leg = again;
+        };
+        next();
+        host.RunSeconds(2);
+        Assert.Equal(0, Allocations.InSteadyState(() => host.RunSeconds(2)));
+        host.RunSeconds(6.5);
+        Assert.Equal(41, legs);
+        Assert.InRange(endedAt, 10.0, 10.03);
+        Assert.Equal(0, tweens.ActiveCount);
+
+        // Running, delayed or on another value: a new tween, the first one left as it is.
+        var other = 0.0;
+        var first = tweens.To(get, set, 5, 1.0).SetDelay(0.5).OnComplete(() => other = -1);
+        Assert.NotSame(first, tweens.To(get, set, 7, 1.0, first));
+        Assert.NotSame(first, tweens.To(() => other, v => other = v, 7, 1.0, leg));
+        var single = 0f;
+        Assert.NotSame(first, tweens.To(() => single, v => single = v, 1f, 1.0, first));
+        host.RunSeconds(2);
+        Assert.Equal(-1, other);
+
+        // Taken again: no delay, callback or link of its last run, and its start read afresh.
+        value = 3;
+        Assert.Same(first, tweens.To(get, set, 4, 1.0, first).SetEase(Ease.Linear));
+        Assert.Equal(0, first.Delay);
+        host.RunSeconds(0.51);
+        Assert.Equal(3.5, value, 1);
+        host.RunSeconds(1);
+        Assert.Equal(4, value);
+        Assert.Equal(-1, other);
+        Assert.True(first.IsComplete);
     }
 
     [Fact]
