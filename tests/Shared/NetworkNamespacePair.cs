@@ -1,7 +1,7 @@
+// Linked into every test project (Directory.Build.targets).
 using System.Runtime.InteropServices;
-using Sombrix.Testing;
 
-namespace Sombrix.Transfer.Tests;
+namespace Sombrix.Testing;
 
 /// <summary>
 /// Two network namespaces of the test's own, joined by a veth pair (10.x.y.1 and 10.x.y.2 in one
