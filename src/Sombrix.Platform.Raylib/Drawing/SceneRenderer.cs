@@ -10,7 +10,6 @@ using Material = Sombrix.Platform.Rendering.Material;
 using RlBlend = Raylib_cs.BlendMode;
 using RlMaterial = Raylib_cs.Material;
 using RlTexture = Raylib_cs.Texture2D;
-using Texture2D = Sombrix.Platform.Imaging.Texture2D;
 
 namespace Sombrix.Platform.Raylib.Drawing;
 
@@ -38,9 +37,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly Dictionary<Canvas, Surface> _surfaces = new(ReferenceEqualityComparer.Instance);
     private readonly IdleTracker<object> _idle = new();
     private readonly RibbonBuffer _ribbon = new();
-    private readonly Texture2D _softDot = MakeSoftDot(64);
     private readonly Material _defaultLine = new("line") { Blend = BlendMode.Transparent, TwoSided = true };
-    private readonly Material _defaultParticles = new("particles") { Blend = BlendMode.Additive, TwoSided = true };
+    private readonly Material _defaultParticles = new("particles") { Blend = BlendMode.Additive, TwoSided = true, Shader = SoftDot };
     private RlMaterial _rlMaterial;
     private Vector3[] _points = new Vector3[256];
     private float[] _widths = new float[256];
@@ -68,7 +66,6 @@ public sealed class SceneRenderer : IDisposable
             _multisample = MultisampleTarget.TryCreate(4);
         _painter = new CanvasPainter(font, _textures);
         _rlMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
-        _defaultParticles.MainTexture = _softDot;
     }
 
     /// <summary>True when frames are drawn multisampled.</summary>
@@ -582,26 +579,23 @@ public sealed class SceneRenderer : IDisposable
             array = new T[Math.Max(count, array.Length * 2)];
     }
 
-    private static Texture2D MakeSoftDot(int size)
-    {
-        var pixels = new byte[size * size * 4];
-        for (var y = 0; y < size; y++)
+    /// <summary>
+    /// Round dots whose opacity falls off as (1 - r)² from the middle to the rim, worked out per
+    /// pixel: a software renderer fills particles several times faster than from a filtered picture.
+    /// </summary>
+    private static readonly Sombrix.Platform.Rendering.Shader SoftDot = new("soft dot", """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
         {
-            for (var x = 0; x < size; x++)
-            {
-                var dx = (x + 0.5f) / size * 2 - 1;
-                var dy = (y + 0.5f) / size * 2 - 1;
-                var d = MathF.Sqrt(dx * dx + dy * dy);
-                var a = Math.Clamp(1 - d, 0, 1);
-                var i = 4 * (y * size + x);
-                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
-                pixels[i + 3] = (byte)(a * a * 255);
-            }
+            float a = max(1.0 - length(fragTexCoord * 2.0 - 1.0), 0.0);
+            vec4 color = colDiffuse * fragColor;
+            finalColor = vec4(color.rgb, color.a * a * a);
         }
-        var texture = new Texture2D(size, size) { Name = "soft dot" };
-        texture.SetPixels(size, size, pixels);
-        return texture;
-    }
+        """);
 
     private struct Surface
     {

@@ -105,4 +105,37 @@ public class SceneRenderingTests
         var (px, py) = Screen(camera, new Vector3(2.5f, -2, 0));
         Assert.True(frame.CountDifferent(px - 40, py - 60, px + 40, py + 60, (0, 0, 0)) > 100, "particles");
     }
+
+    [WindowFact]
+    public void A_particle_without_a_material_is_a_round_dot_that_fades_from_its_middle_to_its_rim()
+    {
+        Camera camera = null!;
+        ParticleEmitter emitter = null!;
+        using var window = TestWindow.Open(engine =>
+        {
+            camera = AddCamera(engine, new Vector3(0, 0, -10), Color.Black);
+            emitter = engine.CreateObject("dot").AddComponent<ParticleEmitter>(p =>
+            {
+                p.PlayOnEnable = false;
+                p.StartSpeed = 0;
+                p.Lifetime = 1000;
+                p.StartSize = p.EndSize = 4;
+                p.StartColor = p.EndColor = Color.White;
+            });
+        });
+        emitter.Emit(1);
+        var frame = window.Frame("particle-dot", frames: 2);
+
+        // Added to black: (1 - r)² of white at r of the radius (2 m), nothing beyond the rim.
+        foreach (var (r, expected) in new[] { (0f, 255), (0.5f, 64), (0.75f, 16) })
+        {
+            foreach (var direction in new[] { Vector3.UnitX, -Vector3.UnitY, Vector3.Normalize(new Vector3(1, 1, 0)) })
+            {
+                var (x, y) = Screen(camera, direction * (2 * r));
+                Assert.InRange(frame.At(x, y).R, expected - 12, expected + 12);
+            }
+        }
+        var (cx, cy) = Screen(camera, new Vector3(1.9f, 1.9f, 0));
+        Assert.Equal(0, frame.CountDifferent(cx - 3, cy - 3, cx + 3, cy + 3, (0, 0, 0)));
+    }
 }
