@@ -91,8 +91,13 @@ public static class Ribbon
             var across = Vector3.Cross(tangent, viewPoint - p);
             var length = across.Length();
             // Where the line points straight at the eye (or doubles back) keep the last good side.
+            // Where it passes that direction the side turns over; a ribbon that turned with it
+            // would cross itself in a twist, and a ribbon is the same either way round.
             if (length > 1e-12f && float.IsFinite(length))
-                side = across / length;
+            {
+                var next = across / length;
+                side = Vector3.Dot(next, side) < 0 ? -next : next;
+            }
             var half = side * (widths[i] * 0.5f);
             positions[2 * i] = p - half;
             positions[2 * i + 1] = p + half;

@@ -84,6 +84,32 @@ public class RibbonTests
     }
 
     [Fact]
+    public void A_line_that_turns_through_the_direction_of_the_eye_keeps_its_ribbon_untwisted()
+    {
+        // A circle in a plane through the eye: at the two points whose tangents run at the eye the
+        // side across the line and the view turns over.
+        var points = new Vector3[64];
+        for (var i = 0; i < points.Length; i++)
+        {
+            var a = i * MathF.Tau / (points.Length - 1);
+            points[i] = new Vector3(MathF.Sin(a), 0, 5 + MathF.Cos(a));
+        }
+        var widths = Enumerable.Repeat(0.2f, points.Length).ToArray();
+        var colors = Enumerable.Repeat(Color.White, points.Length).ToArray();
+        var buffer = new RibbonBuffer();
+        Ribbon.Build(points, widths, colors, Vector3.Zero, LineTextureMode.Stretch, buffer);
+
+        for (var i = 0; i < points.Length; i++)
+        {
+            var side = buffer.Positions[2 * i + 1] - buffer.Positions[2 * i];
+            Assert.Equal(0.2f, side.Length(), 4);
+            Assert.Equal(0, Vector3.Dot(side, points[i]), 4); // still across the view
+            if (i > 0)
+                Assert.True(Vector3.Dot(side, buffer.Positions[2 * i - 1] - buffer.Positions[2 * i - 2]) > 0, $"the ribbon crosses itself after point {i - 1}");
+        }
+    }
+
+    [Fact]
     public void Fewer_than_two_points_draw_nothing_and_short_style_arrays_are_refused()
     {
         var buffer = new RibbonBuffer();
