@@ -288,7 +288,7 @@ public static class SpiralList
             // Eight rays' coils pass a point near the centre eight times as often as one ray's.
             g.sineDepthSpeed = -0.6f;
             g.sineHeightSpeed = -0.6f;
-            // No coils at the near end, where a line turning towards the eye would twist its ribbon.
+            // No coils at the near end, where a line turning towards the eye would show its ribbon edge on.
             // Coils all along (a straight stretch pointing at the eye would leave its ribbon no
             // side to face), smaller far away, where perspective piles the rays together.
             g.growCurve = new Curve(new Keyframe(0, 0), new Keyframe(0.25f, 1), new Keyframe(1, 0.3f));
