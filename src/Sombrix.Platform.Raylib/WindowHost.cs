@@ -72,6 +72,9 @@ public sealed class WindowHost : IFrameRenderer, IOffscreenRenderer, INestedFram
     /// <summary>The exit code of <see cref="Run"/> when there is no display to open a window on.</summary>
     public const int NoDisplayExitCode = 69;
 
+    // Where no one tells the window that its picture was lost, an unchanged one is drawn again this often.
+    private const double UnwatchedRefreshSeconds = 1;
+
     private static readonly object s_openLock = new();
     private static bool s_open;
 
@@ -92,6 +95,8 @@ public sealed class WindowHost : IFrameRenderer, IOffscreenRenderer, INestedFram
     private readonly Stopwatch _uptime = Stopwatch.StartNew();
     private readonly RaylibInput _input = new();
     private readonly Action _pollBetweenFrames;
+    private readonly ExposureWatch? _exposure;
+    private double _lastDrawn = double.NegativeInfinity;
     private int _pacedRate;
     private int _appliedVSync = int.MinValue;
     private bool _disposed;
@@ -142,6 +147,7 @@ public sealed class WindowHost : IFrameRenderer, IOffscreenRenderer, INestedFram
         ui.Clipboard = new RaylibClipboard();
         _stopCursor = RaylibCursor.Follow(ui);
         TextMeasurers.Set(engine, Font);
+        _exposure = ExposureWatch.TryOpen();
         ApplyFrameSettings();
     }
 
@@ -162,6 +168,9 @@ public sealed class WindowHost : IFrameRenderer, IOffscreenRenderer, INestedFram
 
     /// <summary>Frames drawn so far.</summary>
     public long FrameCount { get; private set; }
+
+    /// <summary>Frames left undrawn so far because nothing on the screen changed (only when the program allows it).</summary>
+    public long FramesLeftOut { get; private set; }
 
     /// <summary>The picture of the last frame drawn after <see cref="CaptureNextFrame"/>, top row first.</summary>
     public Texture2D? LastCapture { get; private set; }
@@ -287,10 +296,48 @@ public sealed class WindowHost : IFrameRenderer, IOffscreenRenderer, INestedFram
     /// <summary>Draws the frame: the engine calls this in its render stage.</summary>
     void IFrameRenderer.Render(Engine engine)
     {
+        var width = Raylib_cs.Raylib.GetScreenWidth();
+        var height = Raylib_cs.Raylib.GetScreenHeight();
+        if (!MustDraw(engine, width, height))
+        {
+            // The screen keeps the last picture; the window is still read, as a drawn frame's end would.
+            FramesLeftOut++;
+            Raylib_cs.Raylib.PollInputEvents();
+        }
+        else
+        {
+            Draw(engine, width, height);
+        }
+        _input.Gather();
+        // Frames of a fixed duration (tests, measurements) run as fast as they can.
+        if (_options.FixedFrameDuration is null)
+            _pacer.Wait(_pacedRate, _pollBetweenFrames, exact: !engine.Frames.DrawOnlyChanges);
+    }
+
+    /// <summary>
+    /// Whether this frame is drawn: always, unless the program lets unchanged frames out
+    /// (<see cref="FrameDemand.DrawOnlyChanges"/>); then when something asks for frames, a
+    /// screenshot waits, the server lost the picture, or the picture would differ.
+    /// </summary>
+    private bool MustDraw(Engine engine, int width, int height)
+    {
+        // Both are taken every frame, so a request or an exposure does not linger.
+        var asked = engine.Frames.TakeMustDraw();
+        var exposed = _exposure?.TakeExposed() == true;
+        if (asked || exposed || _captureNext || _screenshots.Count > 0 || _laterScreenshots.Count > 0)
+            return true;
+        if (_exposure is null && _uptime.Elapsed.TotalSeconds - _lastDrawn >= UnwatchedRefreshSeconds)
+            return true;
+        return Scene.WouldChange(engine, width, height);
+    }
+
+    private void Draw(Engine engine, int width, int height)
+    {
+        _lastDrawn = _uptime.Elapsed.TotalSeconds;
         Raylib_cs.Raylib.BeginDrawing();
         try
         {
-            Scene.Draw(engine, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+            Scene.Draw(engine, width, height);
             for (var i = _laterScreenshots.Count - 1; i >= 0; i--)
             {
                 if (_laterScreenshots[i].Frame <= FrameCount)
@@ -307,10 +354,6 @@ public sealed class WindowHost : IFrameRenderer, IOffscreenRenderer, INestedFram
             Raylib_cs.Raylib.EndDrawing();
             FrameCount++;
         }
-        _input.Gather();
-        // Frames of a fixed duration (tests, measurements) run as fast as they can.
-        if (_options.FixedFrameDuration is null)
-            _pacer.Wait(_pacedRate, _pollBetweenFrames);
     }
 
     // The window is read again while a frame waits, so a click quicker than a frame (a press and
@@ -350,6 +393,7 @@ public sealed class WindowHost : IFrameRenderer, IOffscreenRenderer, INestedFram
         Font.Dispose();
         _screenSaver.Dispose();
         _input.Dispose();
+        _exposure?.Dispose();
         Raylib_cs.Raylib.CloseWindow();
         lock (s_openLock)
             s_open = false;
@@ -423,8 +467,13 @@ public sealed class WindowHost : IFrameRenderer, IOffscreenRenderer, INestedFram
         private readonly Stopwatch _clock = Stopwatch.StartNew();
         private double _deadline;
 
-        /// <summary>Waits for the next deadline, calling <paramref name="poll"/> about every millisecond meanwhile.</summary>
-        public void Wait(int rate, Action poll)
+        /// <summary>
+        /// Waits for the next deadline, calling <paramref name="poll"/> about every millisecond
+        /// meanwhile. An <paramref name="exact"/> wait spins through its last moments to meet the
+        /// deadline to the microsecond; otherwise it only sleeps and may end a millisecond late,
+        /// which a program that mostly stands still would rather spend in no core at all.
+        /// </summary>
+        public void Wait(int rate, Action poll, bool exact)
         {
             var period = 1.0 / Math.Max(1, rate);
             var now = _clock.Elapsed.TotalSeconds;
@@ -437,7 +486,7 @@ public sealed class WindowHost : IFrameRenderer, IOffscreenRenderer, INestedFram
                 var left = _deadline - _clock.Elapsed.TotalSeconds;
                 if (left <= 0)
                     return;
-                if (left > 0.0025)
+                if (left > 0.0025 || !exact)
                 {
                     poll();
                     Thread.Sleep(1);

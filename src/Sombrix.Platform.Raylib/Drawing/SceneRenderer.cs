@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Sombrix.Platform.Raylib.Text;
 using Sombrix.Platform.Rendering;
@@ -54,6 +55,8 @@ public sealed class SceneRenderer : IDisposable
     private long _frame;
     private float _time;
     private Vector2 _resolution;
+    private bool _collected;
+    private ulong? _drawnStamp;
 
     private readonly MultisampleTarget? _multisample;
 
@@ -80,12 +83,30 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Pictures uploaded to the GPU so far (first uploads and uploads after a change).</summary>
     public int TextureUploads => _textures.Uploads;
 
+    /// <summary>
+    /// True when a frame drawn now would differ from the last one <see cref="Draw"/> made: the
+    /// window's size, a camera's clear, an overlay's commands, opacity or pictures, or the font
+    /// changed. Scenes with anything else to draw (meshes, lines, panels in the scene) count as
+    /// changed every frame, as they may move.
+    /// </summary>
+    public bool WouldChange(Engine engine, int width, int height)
+    {
+        _scene.Collect(engine);
+        var changed = !(_drawnStamp is { } drawn && Stamp(engine, width, height) == drawn);
+        // A changed frame is drawn next, from this collection.
+        _collected = changed;
+        return changed;
+    }
+
     /// <summary>Draws one frame of <paramref name="engine"/>'s loaded scenes into the current framebuffer.</summary>
     public void Draw(Engine engine, int width, int height)
     {
+        // What WouldChange collected just now is what is drawn.
+        if (!_collected)
+            _scene.Collect(engine);
+        _collected = false;
         _frame++;
         _time = (float)engine.Time.Elapsed;
-        _scene.Collect(engine);
         RepaintSurfaces();
         var multisampled = _multisample?.Begin(width, height) == true;
 
@@ -106,6 +127,41 @@ public sealed class SceneRenderer : IDisposable
         if (multisampled)
             _multisample!.Resolve();
         EndFrame();
+        // Taken after painting, which may have grown the font atlas.
+        _drawnStamp = Stamp(engine, width, height);
+    }
+
+    /// <summary>What the picture of a frame depends on, or null when it may change by itself.</summary>
+    private ulong? Stamp(Engine engine, int width, int height)
+    {
+        if (_scene.Renderers.Count > 0)
+            return null;
+        var hash = Mix(14695981039346656037UL, (ulong)(uint)width | (ulong)(uint)height << 32);
+        hash = Mix(hash, (ulong)(uint)_font.Generation | (engine.Xr.IsPresent ? 1UL << 32 : 0));
+        foreach (var camera in _scene.Cameras)
+        {
+            hash = Mix(hash, (ulong)(uint)RuntimeHelpers.GetHashCode(camera) | (ulong)camera.ClearFlags << 32);
+            var (r, g, b, a) = camera.BackgroundColor.ToBytes();
+            hash = Mix(hash, (ulong)r | (ulong)g << 8 | (ulong)b << 16 | (ulong)a << 24 | (ulong)BitConverter.SingleToUInt32Bits(camera.Depth) << 32);
+        }
+        foreach (var overlay in _scene.Overlays)
+        {
+            hash = Mix(hash, (ulong)(uint)RuntimeHelpers.GetHashCode(overlay) | (ulong)(uint)overlay.Commands.Version << 32);
+            hash = Mix(hash, BitConverter.SingleToUInt32Bits(overlay.Opacity));
+            foreach (ref readonly var c in overlay.Commands.Commands)
+            {
+                if (c.Texture is { } texture)
+                    hash = Mix(hash, (ulong)(uint)RuntimeHelpers.GetHashCode(texture) | (ulong)(uint)texture.Version << 32);
+            }
+        }
+        return hash;
+    }
+
+    private static ulong Mix(ulong hash, ulong value)
+    {
+        hash ^= value;
+        hash *= 1099511628211UL;
+        return hash ^ (hash >> 29);
     }
 
     /// <summary>Releases every GPU resource the renderer made.</summary>

@@ -1,0 +1,100 @@
+using Sombrix.Platform.Imaging;
+using Sombrix.Platform.Raylib;
+using Sombrix.Platform.Runtime;
+using Sombrix.Platform.UI;
+using Sombrix.Testing;
+using Sombrix.WindowTests.Rendering;
+
+namespace Sombrix.WindowTests.Host;
+
+/// <summary>A window whose program lets unchanged frames out draws only when its picture would change.</summary>
+[Collection(WindowCollection.Name)]
+public class UnchangedFrameTests
+{
+    private const string Title = "Unchanged frames test";
+
+    private static (TestWindow Window, UIImage Panel) Open(bool drawOnlyChanges)
+    {
+        UIImage panel = null!;
+        var window = TestWindow.Open(engine =>
+        {
+            engine.Frames.DrawOnlyChanges = drawOnlyChanges;
+            var canvas = Widgets.ScreenCanvas(engine, "Main");
+            panel = Widgets.Panel(canvas.SceneObject, "Panel", new Color(1, 0, 0), cornerRadius: 0);
+            panel.Area.Stretch(0, 0, 0, 0);
+        }, title: Title);
+        for (var i = 0; i < 3; i++)
+            window.Window.Step();
+        return (window, panel);
+    }
+
+    /// <summary>Frames drawn over <paramref name="steps"/> steps.</summary>
+    private static long Drawn(TestWindow window, int steps = 10, Action? beforeEach = null)
+    {
+        var before = window.Window.FrameCount;
+        for (var i = 0; i < steps; i++)
+        {
+            beforeEach?.Invoke();
+            window.Window.Step();
+        }
+        return window.Window.FrameCount - before;
+    }
+
+    [WindowFact]
+    public void Only_changes_requests_leases_and_screenshots_are_drawn_while_the_input_is_still_read()
+    {
+        var (window, panel) = Open(drawOnlyChanges: true);
+        using var _ = window;
+        Assert.Equal(0, Drawn(window));
+        Assert.True(window.Window.FramesLeftOut >= 10);
+
+        panel.Color = new Color(0, 0, 1);
+        Assert.Equal(1, Drawn(window));
+
+        window.Engine.Frames.Request();
+        Assert.Equal(1, Drawn(window));
+
+        var lease = window.Engine.Frames.KeepDrawing();
+        Assert.Equal(10, Drawn(window));
+        lease.Dispose();
+        Assert.Equal(0, Drawn(window));
+
+        // A resize is a change; so is a screenshot, which shows the picture as it is now.
+        Raylib_cs.Raylib.SetWindowSize(500, 300);
+        Assert.True(Drawn(window, 5) >= 1);
+        var frame = window.Frame();
+        Assert.Equal((500, 300), (frame.Width, frame.Height));
+        Assert.True(frame.At(250, 150).Near(0, 0, 255));
+        Assert.Equal(0, Drawn(window));
+    }
+
+    [WindowFact]
+    public void Without_the_programs_leave_every_frame_is_drawn()
+    {
+        var (window, _) = Open(drawOnlyChanges: false);
+        using var _w = window;
+        Assert.Equal(10, Drawn(window));
+        Assert.Equal(0, window.Window.FramesLeftOut);
+    }
+
+    [WindowFact("xdotool", "ffmpeg")]
+    public void A_window_mapped_again_is_drawn_again_so_the_screen_shows_its_picture()
+    {
+        var (window, _) = Open(drawOnlyChanges: true);
+        using var _w = window;
+        var id = XEvents.FindWindow(Title);
+        Assert.Equal(0, Drawn(window));
+
+        Assert.Equal(0, Requirements.Run("xdotool", "windowunmap", "--sync", id).ExitCode);
+        Assert.Equal(0, Requirements.Run("xdotool", "windowmap", "--sync", id).ExitCode);
+        Assert.True(Drawn(window, 5) >= 1, "the lost picture was drawn again");
+
+        var shot = Path.Combine(window.Host.TempFolder, "screen.png");
+        var grab = Requirements.Run("ffmpeg", "-loglevel", "error", "-f", "x11grab", "-draw_mouse", "0", "-window_id", id, "-i", Environment.GetEnvironmentVariable("DISPLAY")!,
+            "-frames:v", "1", "-y", shot);
+        Assert.True(grab.ExitCode == 0, grab.Output);
+        var screen = new Texture2D(1, 1);
+        Assert.True(screen.LoadImage(File.ReadAllBytes(shot)));
+        Assert.True(screen.At(screen.Width / 2, screen.Height / 2).Near(255, 0, 0), "the screen shows the panel");
+    }
+}
