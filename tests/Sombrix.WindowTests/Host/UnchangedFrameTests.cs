@@ -78,23 +78,64 @@ public class UnchangedFrameTests
     }
 
     [WindowFact("xdotool", "ffmpeg")]
-    public void A_window_mapped_again_is_drawn_again_so_the_screen_shows_its_picture()
+    public void A_window_uncovered_again_is_drawn_again_so_the_screen_shows_its_picture()
     {
         var (window, _) = Open(drawOnlyChanges: true);
         using var _w = window;
         var id = XEvents.FindWindow(Title);
         Assert.Equal(0, Drawn(window));
 
-        Assert.Equal(0, Requirements.Run("xdotool", "windowunmap", "--sync", id).ExitCode);
-        Assert.Equal(0, Requirements.Run("xdotool", "windowmap", "--sync", id).ExitCode);
+        // Another program's window over the whole screen, then gone: the server lost our picture.
+        CoverTheScreenForAMoment();
         Assert.True(Drawn(window, 5) >= 1, "the lost picture was drawn again");
 
         var shot = Path.Combine(window.Host.TempFolder, "screen.png");
-        var grab = Requirements.Run("ffmpeg", "-loglevel", "error", "-f", "x11grab", "-draw_mouse", "0", "-window_id", id, "-i", Environment.GetEnvironmentVariable("DISPLAY")!,
-            "-frames:v", "1", "-y", shot);
+        var grab = Requirements.Run("ffmpeg", "-loglevel", "error", "-f", "x11grab", "-draw_mouse", "0", "-window_id", id,
+            "-i", Environment.GetEnvironmentVariable("DISPLAY")!, "-frames:v", "1", "-y", shot);
         Assert.True(grab.ExitCode == 0, grab.Output);
         var screen = new Texture2D(1, 1);
         Assert.True(screen.LoadImage(File.ReadAllBytes(shot)));
         Assert.True(screen.At(screen.Width / 2, screen.Height / 2).Near(255, 0, 0), "the screen shows the panel");
     }
+
+    private static void CoverTheScreenForAMoment()
+    {
+        var display = XOpenDisplay(null);
+        Assert.True(display != IntPtr.Zero, "no X display");
+        try
+        {
+            var root = XDefaultRootWindow(display);
+            var cover = XCreateSimpleWindow(display, root, 0, 0, 4000, 4000, 0, 0, 0xFFFFFF);
+            XMapRaised(display, cover);
+            XSync(display, false);
+            Thread.Sleep(50);
+            XDestroyWindow(display, cover);
+            XSync(display, false);
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(string? name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XDefaultRootWindow(IntPtr display);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XCreateSimpleWindow(IntPtr display, IntPtr parent, int x, int y, uint width, uint height, uint border, ulong borderColor, ulong background);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XMapRaised(IntPtr display, IntPtr window);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XDestroyWindow(IntPtr display, IntPtr window);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XSync(IntPtr display, bool discard);
 }
