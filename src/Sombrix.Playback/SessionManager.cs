@@ -94,6 +94,19 @@ public sealed class SessionManager : Component
             FailToStart(UnreadableSessionMessage);
             return;
         }
+        initFromRecord(record, sessionFolder, folders.PictureFolder(sessionFile));
+    }
+
+    /// <summary>
+    /// Sets up a session from a record already read: <paramref name="sessionFolder"/> holds its
+    /// audio file, <paramref name="pictureFolder"/> its subliminal pictures. Nothing is written
+    /// back (there is no core file to store measured lengths in).
+    /// </summary>
+    public void initFromRecord(Session_1_1 record, string sessionFolder, string pictureFolder)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        ArgumentNullException.ThrowIfNull(sessionFolder);
+        ArgumentNullException.ThrowIfNull(pictureFolder);
         session = record;
 
         SessionIsLooping = record.IsLooping;
@@ -111,7 +124,7 @@ public sealed class SessionManager : Component
             MindSyncManager?.SceneObject.SetActive(false);
 
         SetUpTextSubliminals(record);
-        SetUpPictureSubliminals(record, folders.PictureFolder(sessionFile));
+        SetUpPictureSubliminals(record, pictureFolder);
 
         var hasScript = !string.IsNullOrEmpty(record.textScript);
         HypnoScript?.SceneObject.SetActive(hasScript);

@@ -44,6 +44,7 @@ public sealed class EditorScene : SceneDefinition
         var buttonSave = Command("Save");
         var buttonSaveAs = Command("Save As");
         var buttonExportAudio = Command(Export.ExportAudioCommand.Caption);
+        var buttonPreview = Command(Preview.SessionPreview.Caption);
         var buttonTransfer = Command("Transfer");
         var buttonFinalize = Command("Finalize");
         var titleText = Widgets.Label(ribbonBar.SceneObject, "", theme.FontSizeSmall, name: "Title");
@@ -122,6 +123,13 @@ public sealed class EditorScene : SceneDefinition
             c.showStatus = main.ShowStatus;
         });
         buttonExportAudio.OnClick.AddListener(exportAudio.Run);
+        var preview = root.AddComponent<Preview.SessionPreview>(p =>
+        {
+            p.Button = buttonPreview;
+            p.EditorCanvas = canvas;
+            p.showStatus = main.ShowStatus;
+        });
+        buttonPreview.OnClick.AddListener(preview.Open);
         buttonFinalize.OnClick.AddListener(main.OnButtonFinalizeSession);
         emptyNew.OnClick.AddListener(main.OnButtonNewSession);
         emptyLoad.OnClick.AddListener(main.OnButtonLoadSession);

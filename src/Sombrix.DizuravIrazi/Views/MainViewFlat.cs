@@ -185,6 +185,9 @@ public sealed class MainViewFlat : Component, IMainView
                 Engine.Application.Quit();
             return;
         }
+        // A modal screen over the window (the preview) has the keys and the window's drops.
+        if (UISystem.For(Engine).ModalCanvas is not null)
+            return;
         HandleShortcuts();
         if (Input.DroppedFiles.Count > 0)
             HandleDrop(Input.DroppedFiles, Input.DropPosition);

@@ -222,6 +222,12 @@ public sealed partial class Engine
     /// <remarks>Frame thread. Not re-entrant.</remarks>
     public void Tick(double deltaSeconds)
     {
+        RunFrame(deltaSeconds, draw: true);
+        RunFramesAheadIfAsked();
+    }
+
+    private void RunFrame(double deltaSeconds, bool draw)
+    {
         if (_inTick)
             throw new InvalidOperationException("Tick is already running.");
         _inTick = true;
@@ -232,7 +238,7 @@ public sealed partial class Engine
         SynchronizationContext.SetSynchronizationContext(_context);
         try
         {
-            Time.BeginFrame(deltaSeconds);
+            Time.BeginFrame(TakeFrameDuration(deltaSeconds));
             try
             {
                 Xr.BeginFrame();
@@ -241,7 +247,8 @@ public sealed partial class Engine
             {
                 ReportHost("the XR layer", e);
             }
-            Input.BeginFrame();
+            if (draw)
+                Input.BeginFrame();
             Dispatcher.RunQueued();
             Scenes.ProcessQueue();
 
@@ -272,7 +279,8 @@ public sealed partial class Engine
 
             try
             {
-                Renderer?.Render(this);
+                if (draw)
+                    Renderer?.Render(this);
             }
             catch (Exception e)
             {

@@ -1,0 +1,114 @@
+using Sombrix.DizuravIrazi;
+using Sombrix.DizuravIrazi.Views;
+using Sombrix.DizuravIrazi.Views.Preview;
+using Sombrix.Platform.Storage;
+using Sombrix.Platform.UI;
+using Sombrix.Sessions;
+using Sombrix.Testing;
+using Sombrix.WindowTests.Rendering;
+using static Sombrix.DizuravIrazi.Views.FeaturesTabManager;
+
+namespace Sombrix.WindowTests.Editor;
+
+/// <summary>The editor's preview in the window, driven by real X events: F5, pause, the slider, play, Escape.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class PreviewWindowTests : IDisposable
+{
+    private const string Title = "DizuravIrazi preview test";
+
+    private readonly TempFolder _user = new();
+    private TestWindow? _window;
+    private EditorWindow? _editor;
+    private string _id = "";
+
+    public void Dispose()
+    {
+        _window?.Dispose();
+        CurrentSessionModel.ResetForTests();
+        _user.Dispose();
+    }
+
+    private TestWindow Window => _window!;
+
+    private SessionPreview Preview => SessionPreview.Find(Window.Engine)!;
+
+    private void XDo(params string[] args) => XEvents.XDoToolWhileRunning(Window, args);
+
+    private void Point(System.Numerics.Vector2 canvasPoint) =>
+        XDo("mousemove", "--window", _id, ((int)canvasPoint.X).ToString(), ((int)canvasPoint.Y).ToString());
+
+    private void Click(UIElement element)
+    {
+        var r = element.Rect;
+        Point(new(r.X + r.Width / 2, r.Y + r.Height / 2));
+        XDo("click", "1");
+    }
+
+    private void RunUntil(Func<bool> condition, string what)
+    {
+        for (var i = 0; i < 600 && !condition(); i++)
+            Window.Window.Step();
+        Assert.True(condition(), what);
+    }
+
+    [WindowFact("xdotool")]
+    public void F5_pause_the_slider_to_two_minutes_play_and_Escape()
+    {
+        var audio = TestFiles.Wav(_user.File("voice.wav"), 240, rate: 8000);
+        _window = TestWindow.Open(engine =>
+        {
+            CurrentSessionModel.ResetForTests();
+            Program.Configure(engine, new AuthoringFolders(AppFolders.UnderRoot(AuthoringFolders.ProgramName, Path.Combine(_user.Path, "data"))));
+            _editor = EditorScene.Create(engine);
+        }, 1280, 800, antialiasing: Platform.Raylib.Antialiasing.UnlessSoftwareRenderer, pacedFrameRate: 20, title: Title, productName: "DizuravIrazi");
+        Window.Frame(frames: 3);
+        _id = XEvents.FindWindow(Title);
+        CurrentSessionModel.Reinitialize();
+        CurrentSessionModel.TextScript = string.Join("\n", Enumerable.Range(0, 24).Select(i => $"{i * 10} | 8 | The words of minute {i / 6}, line {i}"));
+        CurrentSessionModel.TextSubliminals = new Session.TextSubliminals { Subliminals = "Relax\nCalm" };
+        CurrentSessionModel.MindSyncSettings = new Session.MindSyncSettings
+        {
+            UseBinauralBeats = true, UseSlowStrobe = true, WakeFrequency = 12, TranceFrequency = 6, BringDownTime = 60,
+            WakeUpTime = 30, BinauralBaseFrequency = 200,
+        };
+        SessionFileHandler.CopyAudioFileAndUpdateSessionModel(audio);
+        _editor!.Tabs.SetTab(FeatureTab.BRAINWAVE_SYNCH);
+        Window.Frame("editor-before-preview", frames: 3);
+        Assert.True(CurrentSessionModel.HasUnsavedChanges);
+
+        XDo("mousemove", "--window", _id, "640", "300");
+        XDo("key", "F5");
+        Assert.True(Preview.IsOpen);
+        RunUntil(() => Preview is { IsPlaying: true, Rig.Runner.sessionRunning: true }, "the preview never began");
+        Assert.Equal(Playback.Flow.SessionFrameRate.For(Window.Engine.Xr, Window.Engine.Display).Rate, Window.Engine.Time.TargetFrameRate);
+        for (var i = 0; i < 40; i++)
+            Window.Window.Step();
+        XDo("mousemove", "--window", _id, "660", "320");
+        Window.Frame("editor-preview-playing", frames: 3);
+
+        var bar = Preview.Bar!;
+        Click(bar.PlayButton);
+        Assert.True(Preview.Pause!.IsPaused);
+        Window.Frame("editor-preview-paused", frames: 3);
+
+        Point(bar.Timeline.PointOf(120));
+        XDo("click", "1");
+        Assert.True(bar.Timeline.IsMoved);
+        Assert.InRange(bar.Timeline.Position, 118, 122);
+        Click(bar.PlayButton);
+        RunUntil(() => Preview is { IsPlaying: true, Rig.Runner.sessionRunning: true } && Preview.SessionTime > 100, "the preview never began at two minutes");
+        Assert.InRange(Preview.SessionTime, 118, 123);
+        for (var i = 0; i < 20; i++)
+            Window.Window.Step();
+        Window.Frame("editor-preview-two-minutes", frames: 3);
+
+        XDo("key", "Escape");
+        RunUntil(() => !Preview.IsOpen, "Escape did not close the preview");
+        var frame = Window.Frame("editor-after-preview", frames: 3);
+        Assert.Equal(FeatureTab.BRAINWAVE_SYNCH, _editor.Tabs.CurrentTab);
+        Assert.True(CurrentSessionModel.HasUnsavedChanges);
+        Assert.Equal(20, Window.Engine.Time.TargetFrameRate);
+        Assert.True(_editor.Canvas.RenderCanvas.Visible);
+        Assert.NotNull(frame);
+    }
+}
