@@ -14,6 +14,8 @@ internal static class Program
             return DizuravIrazi.SoundExportMeasurement.Run();
         if (args.Length > 0 && args[0] == DizuravIrazi.SaveProgressMeasurement.Mode)
             return DizuravIrazi.SaveProgressMeasurement.Run();
+        if (args.Length > 0 && args[0] == DizuravIrazi.PreviewFrameTimeMeasurement.Mode)
+            return DizuravIrazi.PreviewFrameTimeMeasurement.Run();
         if (args.Length > 0 && args[0] == DizuravIrazi.EditorIdleMeasurement.Mode)
             return DizuravIrazi.EditorIdleMeasurement.Run();
         if (args.Length > 0 && args[0] == Playback.ToneAccuracyMeasurement.Mode)

@@ -5,7 +5,7 @@ namespace Sombrix.Playback.Flow;
 
 /// <summary>
 /// The frame rate a session plays at: the headset's refresh rate, else the screen's, else
-/// <see cref="FallbackRate"/> with v-sync on (a display that does not tell its rate).
+/// <see cref="FallbackRate"/> (a display that does not tell its rate).
 /// </summary>
 public static class SessionFrameRate
 {
@@ -30,16 +30,5 @@ public static class SessionFrameRate
         if (display.RefreshRate > 0)
             return (display.RefreshRate, Source.Screen);
         return (FallbackRate, Source.Fallback);
-    }
-
-    /// <summary>Sets <paramref name="time"/>'s target rate (and v-sync for the fallback) as a session wants it; returns the rate.</summary>
-    public static int Apply(EngineTime time, IXrLayer xr, IDisplay display)
-    {
-        ArgumentNullException.ThrowIfNull(time);
-        var (rate, from) = For(xr, display);
-        if (from == Source.Fallback)
-            time.VSyncCount = 1;
-        time.TargetFrameRate = rate;
-        return rate;
     }
 }

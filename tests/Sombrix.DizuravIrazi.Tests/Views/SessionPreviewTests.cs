@@ -179,6 +179,7 @@ public sealed class SessionPreviewTests : IDisposable
         Assert.Equal(20, _f.Host.Engine.Time.TargetFrameRate);
         Assert.InRange(Preview.LastStoppedAt!.Value, 121, 122);
         Assert.StartsWith("Preview stopped at 2:01", _f.Main.StatusText);
+        Assert.Equal(Preview.LastStoppedAt, _f.View<Sombrix.DizuravIrazi.Views.Brainwave.BrainwavePlot>(FeatureTab.BRAINWAVE_SYNCH).LastStopped);
     }
 
     [Fact]

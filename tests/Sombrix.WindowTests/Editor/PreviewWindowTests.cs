@@ -60,7 +60,7 @@ public sealed class PreviewWindowTests : IDisposable
             CurrentSessionModel.ResetForTests();
             Program.Configure(engine, new AuthoringFolders(AppFolders.UnderRoot(AuthoringFolders.ProgramName, Path.Combine(_user.Path, "data"))));
             _editor = EditorScene.Create(engine);
-        }, 1280, 800, antialiasing: Platform.Raylib.Antialiasing.UnlessSoftwareRenderer, pacedFrameRate: 20, title: Title, productName: "DizuravIrazi");
+        }, 1280, 720, antialiasing: Platform.Raylib.Antialiasing.UnlessSoftwareRenderer, pacedFrameRate: 20, title: Title, productName: "DizuravIrazi");
         Window.Frame(frames: 3);
         _id = XEvents.FindWindow(Title);
         CurrentSessionModel.Reinitialize();

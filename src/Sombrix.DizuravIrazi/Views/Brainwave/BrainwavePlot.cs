@@ -34,6 +34,9 @@ public sealed class BrainwavePlot : Component
     private string _drawnKey = "";
     private float _labelsWidth = -1;
 
+    /// <summary>Where the last preview of this session stopped (seconds), marked on the plot; null before one.</summary>
+    public double? LastStopped { get; private set; }
+
     /// <summary>The last trace drawn; null while no stimulus is on.</summary>
     public BrainwaveTrace? Trace { get; private set; }
 
@@ -48,7 +51,17 @@ public sealed class BrainwavePlot : Component
     public static double SessionLength(Session.MindSyncSettings? settings) =>
         Playback.SessionLength.Of(CurrentSessionModel.AudioFileLength, SessionUtils.MeasureTextScript(CurrentSessionModel.TextScript), settings);
 
-    public void OnEvent(CurrentSessionModel.SessionLoadedEvent e) => Redraw();
+    public void OnEvent(CurrentSessionModel.SessionLoadedEvent e)
+    {
+        LastStopped = null;
+        Redraw();
+    }
+
+    public void OnEvent(Preview.SessionPreview.StoppedEvent e)
+    {
+        LastStopped = e.Seconds;
+        Redraw();
+    }
 
     public void OnEvent(CurrentSessionModel.SessionUpdatedEvent e) => Redraw();
 
@@ -72,7 +85,7 @@ public sealed class BrainwavePlot : Component
         var s = _settings;
         var on = s != null && (s.UseBinauralBeats || s.UseIsochronicTones || s.UseSlowStrobe);
         var length = on ? SessionLength(s) : 0;
-        var key = on ? Key(s!, length, CurrentSessionModel.IsLooping) : "off";
+        var key = on ? Key(s!, length, CurrentSessionModel.IsLooping) + "|" + LastStopped?.ToString("R", CultureInfo.InvariantCulture) : "off";
         if (key == _drawnKey)
             return;
         _drawnKey = key;
@@ -119,6 +132,12 @@ public sealed class BrainwavePlot : Component
             var yLo = Y(lo, top);
             var yHi = Y(hi, top);
             VLine(x, yHi - 1, yLo + 1, accent);
+        }
+        if (LastStopped is { } stopped && stopped >= 0 && stopped <= trace.Length)
+        {
+            var x = (int)Math.Round(stopped / trace.Length * (PlotWidth - 1));
+            VLine(x, 0, PlotHeight - 1, theme.Text);
+            VLine(x + 1, 0, PlotHeight - 1, theme.Text);
         }
         _texture ??= new Texture2D(PlotWidth, PlotHeight) { Name = "Brainwave plot" };
         _texture.SetPixels(PlotWidth, PlotHeight, _pixels);

@@ -58,6 +58,7 @@ public sealed class SessionPreview : Component
     private readonly Stopwatch _catchUpClock = new();
     private int _savedFrameRate;
     private int _savedVSync;
+    private IDisposable? _drawing;
     private Ease _savedEase;
     private Func<bool>? _savedConfirmClose;
     private bool _closeWindowAfter;
@@ -93,6 +94,8 @@ public sealed class SessionPreview : Component
     /// <summary>The duration of a frame the preview runs ahead: one frame at the target rate.</summary>
     public double FrameDuration => 1.0 / Math.Max(1, Time.TargetFrameRate);
 
+    private OldDizuravirazi.FrameRateLimiter? Limiter => OldDizuravirazi.FrameRateLimiter.Find(Engine);
+
     /// <summary>The session's pause, while a preview runs.</summary>
     public SessionPause? Pause => _rig?.Sound.SceneObject.GetComponent<SessionPause>();
 
@@ -114,7 +117,13 @@ public sealed class SessionPreview : Component
         _record = CopyOf(CurrentSessionModel.CurrentSession!);
         _savedFrameRate = Time.TargetFrameRate;
         _savedVSync = Time.VSyncCount;
-        SessionFrameRate.Apply(Time, Engine.Xr, Engine.Display);
+        // The player's rate, so the strobe chooses its method as it does there; every frame drawn.
+        var rate = SessionFrameRate.For(Engine.Xr, Engine.Display).Rate;
+        if (Limiter is { } limiter)
+            limiter.SetTargetFrameRate(rate);
+        else
+            Time.TargetFrameRate = rate;
+        _drawing = Engine.Frames.KeepDrawing();
         // The player's session tweens run with the ease its hub sets before any session.
         _savedEase = Tweens.DefaultEase;
         Tweens.DefaultEase = BrainwaveTrace.SessionEase;
@@ -362,8 +371,15 @@ public sealed class SessionPreview : Component
         }
         if (EditorCanvas is not null)
             EditorCanvas.RenderCanvas.Visible = true;
-        Time.TargetFrameRate = _savedFrameRate;
-        Time.VSyncCount = _savedVSync;
+        _drawing?.Dispose();
+        _drawing = null;
+        if (Limiter is { } limiter)
+            limiter.SetTargetFrameRate(_savedFrameRate);
+        else
+        {
+            Time.TargetFrameRate = _savedFrameRate;
+            Time.VSyncCount = _savedVSync;
+        }
         Tweens.DefaultEase = _savedEase;
         if (Engine.Application.ConfirmClose == ConfirmClose)
             Engine.Application.ConfirmClose = _savedConfirmClose;
