@@ -31,7 +31,6 @@ public sealed class ZupVrManager : Component, IQualityReset, IHeadsetPlatform, I
     /// <summary>A pressed trigger below this counts as released.</summary>
     public const float TriggerReleaseThreshold = 0.25f;
 
-    private const float FallbackRefreshRate = 90f;
     private const float MoveThreshold = 0.1f;
 
     private static readonly string TriggerAxisLeftOculus = "Oculus_TriggerLeft";
@@ -305,24 +304,17 @@ public sealed class ZupVrManager : Component, IQualityReset, IHeadsetPlatform, I
         IdentifyVrPlatform();
         Log.Debug("VrPlatform = " + _vrPlatform);
         var xr = Engine.Xr;
-        var rate = 0f;
+        var (rate, from) = SessionFrameRate.For(xr, Engine.Display);
         if (xr.IsPresent)
+            Log.Debug("using refreshrate from VR Headset: " + Text(xr.RefreshRate));
+        if (from != SessionFrameRate.Source.Headset)
+            Log.Debug("using refreshrate from Screen: " + Text(Engine.Display.RefreshRate));
+        if (from == SessionFrameRate.Source.Fallback)
         {
-            rate = xr.RefreshRate;
-            Log.Debug("using refreshrate from VR Headset: " + Text(rate));
-        }
-        if (!xr.IsPresent || rate <= 0)
-        {
-            rate = Engine.Display.RefreshRate;
-            Log.Debug("using refreshrate from Screen: " + Text(rate));
-        }
-        if (rate <= 0)
-        {
-            Log.Debug("using fallback refreshrate (hardcoded): " + Text(FallbackRefreshRate));
+            Log.Debug("using fallback refreshrate (hardcoded): " + Text(SessionFrameRate.FallbackRate));
             Time.VSyncCount = 1;
-            rate = FallbackRefreshRate;
         }
-        Time.TargetFrameRate = (int)rate;
+        Time.TargetFrameRate = rate;
         Log.Debug("setting targetFPS to " + Time.TargetFrameRate.ToString(CultureInfo.InvariantCulture));
         UpdateGazeOrigin();
     }

@@ -4,6 +4,7 @@ using Sombrix.Platform.Input;
 using Sombrix.Platform.Runtime;
 using Sombrix.Platform.Testing;
 using Sombrix.Platform.Tweens;
+using Sombrix.Platform.UI;
 using Sombrix.Playback;
 using Sombrix.Playback.Scenes;
 using Sombrix.Sessions;
@@ -202,6 +203,50 @@ public sealed class SessionPreviewTests : IDisposable
 
         Assert.False(CurrentSessionModel.HasUnsavedChanges);
         Assert.Equal(archive, File.ReadAllBytes(_f.UserFile("calm.zup")));
+    }
+
+    [Fact]
+    public void The_bar_fades_while_the_pointer_is_still_and_its_keys_pause_step_and_start_at_the_slider()
+    {
+        NewSession();
+        _f.Do(() => Preview.Open(60));
+        RunPreviewTo(60);
+        var bar = Preview.Bar!;
+        Assert.Equal(1, bar.Opacity);
+        _f.Host.RunSeconds(PreviewBar.IdleSeconds + PreviewBar.FadeSeconds + 0.1);
+        Assert.Equal(0, bar.Opacity);
+        _f.Host.Input.MousePosition = new System.Numerics.Vector2(300, 200);
+        _f.Host.RunSeconds(PreviewBar.FadeSeconds + 0.1);
+        Assert.Equal(1, bar.Opacity);
+
+        _f.Host.Input.Press(Key.Space);
+        _f.Host.Step();
+        _f.Host.Input.Release(Key.Space);
+        _f.Host.RunFrames(2);
+        Assert.True(Preview.Pause!.IsPaused);
+        Assert.Equal(PreviewBar.PlayCaption, bar.PlayButton.Text);
+        var pausedAt = Preview.SessionTime;
+        _f.Host.RunSeconds(1);
+        Assert.Equal(pausedAt, Preview.SessionTime);
+
+        // The slider by keys: a minute on, then back five seconds; Space (not a button) plays from there.
+        UISystem.For(_f.Host.Engine).SetFocus(bar.Timeline);
+        foreach (var key in new[] { Key.PageUp, Key.LeftArrow })
+        {
+            _f.Host.Input.Press(key);
+            _f.Host.Step();
+            _f.Host.Input.Release(key);
+            _f.Host.Step();
+        }
+        Assert.True(bar.Timeline.IsMoved);
+        Assert.Equal(pausedAt + PreviewTimeline.PageStep - PreviewTimeline.KeyStep, bar.Timeline.Position, 3);
+        _f.Host.Input.Press(Key.Space);
+        _f.Host.Step();
+        _f.Host.Input.Release(Key.Space);
+        RunPreviewTo(pausedAt + 55);
+        Assert.InRange(Preview.SessionTime, pausedAt + 55, pausedAt + 55.1);
+        Assert.False(Preview.Pause!.IsPaused);
+        Assert.False(bar.Timeline.IsMoved);
     }
 
     [Fact]

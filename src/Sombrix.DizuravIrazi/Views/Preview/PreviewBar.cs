@@ -47,7 +47,9 @@ public sealed class PreviewBar : Component
     public UIRect Panel { get; private set; } = null!;
 
     /// <summary>The bar's opacity, 0 (faded out) to 1.</summary>
-    public float Opacity => Canvas.RenderCanvas.Opacity;
+    public float Opacity => _group.Alpha;
+
+    private UIGroup _group = null!;
 
     /// <summary>True while one of the bar's widgets has the keyboard.</summary>
     public bool HasKeyboard => UISystem.For(Engine).Focused is { } f && f.Area.Canvas == Canvas;
@@ -91,9 +93,8 @@ public sealed class PreviewBar : Component
     /// <summary>Shows the bar (or lets it fade) over <paramref name="deltaSeconds"/>.</summary>
     public void Show(bool shown, float deltaSeconds)
     {
-        var render = Canvas.RenderCanvas;
         var step = FadeSeconds > 0 ? deltaSeconds / FadeSeconds : 1;
-        render.Opacity = Math.Clamp(render.Opacity + (shown ? step : -step), 0, 1);
+        _group.Alpha = Math.Clamp(_group.Alpha + (shown ? step : -step), 0, 1);
     }
 
     /// <summary>The time played (or <paramref name="busy"/>: what the preview is doing) and the play button's caption.</summary>
@@ -122,6 +123,8 @@ public sealed class PreviewBar : Component
         canvas.KeyPreview = Keys;
         var theme = canvas.Theme;
         var root = canvas.SceneObject;
+        // The canvas takes its opacity from the group at its root.
+        _group = root.AddComponent<UIGroup>();
         var panel = Widgets.Panel(root, "Preview bar", theme.Surface.WithAlpha(0.9f), cornerRadius: 0);
         panel.Area.AnchorMin = new Vector2(0, 1);
         panel.Area.AnchorMax = new Vector2(1, 1);
