@@ -250,6 +250,23 @@ public sealed class SessionPreviewTests : IDisposable
     }
 
     [Fact]
+    public void A_preview_closed_before_its_scene_has_loaded_leaves_no_scene_behind()
+    {
+        NewSession();
+
+        _f.Do(() =>
+        {
+            Preview.Open();
+            Preview.Close();
+        });
+        _f.Host.RunFrames(5);
+
+        Assert.False(Preview.IsOpen);
+        Assert.Null(_f.Host.Engine.Scenes.FindObjectOfType<SessionManager>());
+        Assert.True(_f.Window.Canvas.RenderCanvas.Visible);
+    }
+
+    [Fact]
     public void A_session_that_ends_returns_to_the_editor_at_its_length()
     {
         _f.Do(_f.Main.OnButtonNewSession);

@@ -55,6 +55,7 @@ public sealed class SessionPreview : Component
     private double _startAt;
     private bool _catchUp;
     private bool _soundHeld;
+    private bool _sceneAsked;
     private readonly Stopwatch _catchUpClock = new();
     private int _savedFrameRate;
     private int _savedVSync;
@@ -263,6 +264,17 @@ public sealed class SessionPreview : Component
         Engine.Scenes.SceneLoaded -= OnSceneLoaded;
         Engine.Scenes.SceneLoaded += OnSceneLoaded;
         Engine.Scenes.LoadAsync(SessionPlayerScene.SceneName);
+        _sceneAsked = true;
+    }
+
+    // Queued after the load when that has not happened yet, so a preview closed while its scene
+    // loads leaves nothing behind.
+    private void UnloadScene()
+    {
+        if (!_sceneAsked)
+            return;
+        _sceneAsked = false;
+        Engine.Scenes.UnloadAsync(SessionPlayerScene.SceneName);
     }
 
     private void Attach(Playback.Scenes.SessionPlayerRig rig)
@@ -337,10 +349,11 @@ public sealed class SessionPreview : Component
     private IEnumerator<Wait?> Restart(double seconds)
     {
         if (_rig is { } rig)
-        {
             yield return rig.Sound.FadeOut();
-            Engine.Scenes.UnloadAsync(SessionPlayerScene.SceneName);
-        }
+        // Closed meanwhile.
+        if (_phase != Phase.Restarting)
+            yield break;
+        UnloadScene();
         Load(seconds);
         _bar?.Timeline.Follow();
     }
@@ -358,8 +371,7 @@ public sealed class SessionPreview : Component
             return;
         _phase = Phase.Closed;
         Engine.Scenes.SceneLoaded -= OnSceneLoaded;
-        if (Engine.Scenes.GetSceneByName(SessionPlayerScene.SceneName) is { IsLoaded: true })
-            Engine.Scenes.UnloadAsync(SessionPlayerScene.SceneName);
+        UnloadScene();
         _rig = null;
         _record = null;
         var ui = UISystem.For(Engine);
