@@ -21,6 +21,7 @@ public sealed class PreviewTimeline : UIElement
     private double _position;
     private bool _moved;
     private IReadOnlyList<double> _marks = [];
+    private double _paintedPlayed = double.NaN;
 
     /// <summary>Raised when the pointer or a key moved the handle (seconds).</summary>
     public UIEvent<double> OnMoved { get; } = new();
@@ -44,8 +45,15 @@ public sealed class PreviewTimeline : UIElement
         set
         {
             var v = Clamp(value);
-            if (SetField(ref _played, v) && !_moved)
-                SetField(ref _position, v);
+            if (v == _played)
+                return;
+            _played = v;
+            if (!_moved)
+                _position = v;
+            // A step under a quarter pixel of the track changes nothing on screen: no repaint for it.
+            var pixels = Track.Width * (Area.Canvas?.ScaleFactor ?? 1);
+            if (double.IsNaN(_paintedPlayed) || Math.Abs(v - _paintedPlayed) / _length * pixels >= 0.25)
+                MarkChanged();
         }
     }
 
@@ -137,6 +145,7 @@ public sealed class PreviewTimeline : UIElement
 
     protected override void Paint(UIPainter painter)
     {
+        _paintedPlayed = _played;
         var theme = Theme;
         var track = Track;
         var radius = track.Height / 2;
