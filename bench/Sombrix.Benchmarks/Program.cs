@@ -18,6 +18,8 @@ internal static class Program
             return DizuravIrazi.PreviewFrameTimeMeasurement.Run();
         if (args.Length > 0 && args[0] == DizuravIrazi.EditorIdleMeasurement.Mode)
             return DizuravIrazi.EditorIdleMeasurement.Run();
+        if (args.Length > 0 && args[0] == DizuravIrazi.PictureAddMeasurement.Mode)
+            return DizuravIrazi.PictureAddMeasurement.Run();
         if (args.Length > 0 && args[0] == Playback.ToneAccuracyMeasurement.Mode)
             return Playback.ToneAccuracyMeasurement.Run();
         if (args.Length > 0 && args[0] == Transfer.TransferThroughputMeasurement.Mode)

@@ -31,6 +31,9 @@ public static class CurrentSessionModel
     private static string? _currentSessionPath;
     private static Sprite? _sessionIcon;
     private static List<Sprite> _sessionSubliminalPictures = [];
+    private static List<SessionPicture> _sessionPictures = [];
+    // Pictures already decoded, by file name: a rebuild decodes only files that are new or changed.
+    private static readonly Dictionary<string, SessionPicture> s_decodedPictures = new(StringComparer.Ordinal);
     private static Texture2D? _texture;
     private static string? _audioLengthFailedFor;
 
@@ -164,6 +167,7 @@ public static class CurrentSessionModel
         _currentSession = new Session_1_1 { Name = NewSessionName };
         _audioLengthFailedFor = null;
         _sessionIcon = null;
+        s_decodedPictures.Clear();
         ReloadAllPicturesForSession();
         _currentSessionPath = null;
         EventBus.Instance.PostEvent(new SessionLoadedEvent());
@@ -190,6 +194,7 @@ public static class CurrentSessionModel
         _audioLengthFailedFor = null;
         _currentSessionPath = filePath;
         _sessionIcon = record.ContainsIconPng ? LoadIconFromSession() : null;
+        s_decodedPictures.Clear();
         ReloadAllPicturesForSession(progress is null ? null : (done, count) => progress("Decoding pictures " + done + "/" + count, UnpackShare + (1 - UnpackShare) * done / Math.Max(1, count)));
         EventBus.Instance.PostEvent(new SessionLoadedEvent());
         return true;
@@ -408,13 +413,35 @@ public static class CurrentSessionModel
         return Sprite.Whole(_texture);
     }
 
-    /// <summary>One picture per readable file of the working folder's <c>sublimpics</c>, named after the file.</summary>
+    /// <summary>
+    /// One thumbnail per readable file of the working folder's <c>sublimpics</c> (at most
+    /// <see cref="Views.Pictures.PictureThumbnails.Size"/> pixels a side; smaller pictures as they
+    /// are), named after the file, in the folder's order.
+    /// </summary>
     public static IReadOnlyList<Sprite> GetSublimPictures() => _sessionSubliminalPictures;
+
+    /// <summary>The pictures behind <see cref="GetSublimPictures"/>, in the same order: size, file and thumbnail.</summary>
+    public static IReadOnlyList<SessionPicture> GetSessionPictures() => _sessionPictures;
+
+    /// <summary>The picture whose file is named <paramref name="name"/> exactly, or null.</summary>
+    public static SessionPicture? FindSessionPicture(string name) => _sessionPictures.Find(p => string.Equals(p.Name, name, StringComparison.Ordinal));
 
     /// <summary>Copies the files into the working folder's <c>sublimpics</c>, replacing files of the same name, and rebuilds the picture list; posts nothing.</summary>
     public static void AddSublimPictures(IEnumerable<string> filePaths)
     {
         SessionFileHandler.AddSublimPictures(filePaths);
+        ReloadAllPicturesForSession();
+    }
+
+    /// <summary>
+    /// Takes pictures already decoded from files now in the working folder's <c>sublimpics</c>
+    /// (copied there off the frame thread) and rebuilds the list without decoding them again; posts nothing.
+    /// </summary>
+    public static void TakeDecodedPictures(IEnumerable<SessionPicture> pictures)
+    {
+        ArgumentNullException.ThrowIfNull(pictures);
+        foreach (var picture in pictures)
+            s_decodedPictures[picture.Name] = picture;
         ReloadAllPicturesForSession();
     }
 
@@ -428,23 +455,57 @@ public static class CurrentSessionModel
     /// <summary>Rebuilds the picture list from the working folder; files that are not pictures are left out.</summary>
     public static void ReloadAllPicturesForSession() => ReloadAllPicturesForSession(null);
 
+    // Files are decoded on worker threads, a few at a time; the caller's thread reports progress.
     private static void ReloadAllPicturesForSession(Action<int, int>? decoded)
     {
-        var pictures = new List<Sprite>();
         var paths = SessionFileHandler.GetSublimPictures();
-        var done = 0;
-        foreach (var path in paths)
+        var results = new SessionPicture?[paths.Count];
+        var toDecode = new List<int>();
+        for (var i = 0; i < paths.Count; i++)
         {
-            var name = Path.GetFileName(path);
-            var sprite = LoadSprite(File.ReadAllBytes(path), name);
-            if (sprite != null)
-                pictures.Add(sprite);
+            if (s_decodedPictures.TryGetValue(Path.GetFileName(paths[i]), out var known) && known.FilePath == paths[i] && known.IsCurrent())
+                results[i] = known;
             else
-                Log.Warning("not a picture: " + path);
-            decoded?.Invoke(++done, paths.Count);
+                toDecode.Add(i);
         }
-        _sessionSubliminalPictures = pictures;
+        var done = paths.Count - toDecode.Count;
+        if (toDecode.Count > 0)
+        {
+            var work = Task.Run(() => Parallel.ForEach(toDecode, new ParallelOptions { MaxDegreeOfParallelism = DecodeWorkers }, i =>
+            {
+                results[i] = SessionPicture.FromFile(paths[i]);
+                Interlocked.Increment(ref done);
+            }));
+            var shown = -1;
+            while (!work.Wait(15))
+            {
+                var now = Volatile.Read(ref done);
+                if (decoded is not null && now != shown)
+                    decoded(shown = now, paths.Count);
+            }
+            work.GetAwaiter().GetResult();
+        }
+        decoded?.Invoke(paths.Count, paths.Count);
+        var pictures = new List<SessionPicture>(paths.Count);
+        s_decodedPictures.Clear();
+        for (var i = 0; i < paths.Count; i++)
+        {
+            if (results[i] is { } picture)
+            {
+                pictures.Add(picture);
+                s_decodedPictures[picture.Name] = picture;
+            }
+            else
+            {
+                Log.Warning("not a picture: " + paths[i]);
+            }
+        }
+        _sessionPictures = pictures;
+        _sessionSubliminalPictures = pictures.ConvertAll(p => p.Thumbnail);
     }
+
+    /// <summary>Pictures decoded at once (a core is left to the frame thread): each holds its full size in memory while it is decoded (48 MB at 12 megapixels).</summary>
+    internal static int DecodeWorkers => Math.Clamp(Environment.ProcessorCount - 1, 1, 4);
 
     /// <summary>Decodes bytes into a new texture of its own, as a picture named <paramref name="fileName"/>.</summary>
     /// <returns>Null when the bytes are not a picture we can read.</returns>
@@ -494,6 +555,8 @@ public static class CurrentSessionModel
         _currentSessionPath = null;
         _sessionIcon = null;
         _sessionSubliminalPictures = [];
+        _sessionPictures = [];
+        s_decodedPictures.Clear();
         _texture = null;
         _audioLengthFailedFor = null;
     }

@@ -48,8 +48,68 @@ public sealed class EditorTabsTests : IDisposable
         Assert.InRange(grid["big.png"].Width, 96, PictureThumbnails.Size);
         Assert.Equal(grid["big.png"].Width, 2 * grid["big.png"].Height);
         Assert.Equal((40, 40), (grid["small.png"].Width, grid["small.png"].Height));
+        // The preview shows the thumbnail at once and the picture itself once it is decoded.
         view.listViewIcons.Select(view.viewModel!.spriteList.FindIndex(p => p.Name == "big.png"));
-        Assert.Equal(800, view.previewImage!.Texture!.Width);
+        Assert.Same(grid["big.png"], view.previewImage!.Texture);
+        for (var i = 0; i < 500 && view.previewImage.Texture!.Width != 800; i++)
+        {
+            Thread.Sleep(2);
+            _f.Host.Step();
+        }
+        Assert.Equal((800, 400), (view.previewImage.Texture!.Width, view.previewImage.Texture.Height));
+        Assert.Equal("big.png  ·  800 × 400", view.previewCaption!.Text);
+    }
+
+    [Fact]
+    public void A_large_add_shows_its_progress_keeps_only_thumbnails_and_saves_the_files_as_they_were()
+    {
+        PictureSubliminalsViewModel.PanelBytes = 0;
+        try
+        {
+            string[] files = [TestFiles.Png(_f.UserFile("wide.png"), 900, 300), TestFiles.Png(_f.UserFile("tall.png"), 50, 700), TestFiles.Png(_f.UserFile("dot.png"), 8, 8)];
+            var panelFrames = 0;
+            var answer = _f.Host.NestedFrame;
+            _f.Host.NestedFrame = i =>
+            {
+                if (Sombrix.DizuravIrazi.Export.ProgressPanelView.Open(_f.Host.Engine) is { } panel)
+                {
+                    panelFrames++;
+                    Assert.Equal("Adding 3 pictures", panel.TitleLabel.Text);
+                }
+                answer?.Invoke(i);
+            };
+            var view = _f.View<PictureSubliminalsViewFlat>(FeatureTab.PICTURES);
+
+            var status = "";
+            _f.Do(() => status = view.TakePictureFiles(files));
+
+            Assert.True(panelFrames > 0);
+            Assert.Equal("3 pictures added.", status);
+            var pictures = CurrentSessionModel.GetSessionPictures().ToDictionary(p => p.Name);
+            Assert.Equal((900, 300), (pictures["wide.png"].Width, pictures["wide.png"].Height));
+            Assert.InRange(pictures["tall.png"].Thumbnail.Texture.Height, 96, PictureThumbnails.Size);
+            Assert.Equal((8, 8), (pictures["dot.png"].Thumbnail.Texture.Width, pictures["dot.png"].Thumbnail.Texture.Height));
+            Assert.All(CurrentSessionModel.GetSublimPictures(), p => Assert.InRange(Math.Max(p.Texture.Width, p.Texture.Height), 1, PictureThumbnails.Size));
+
+            // A rebuild after a removal keeps what was decoded.
+            var wide = pictures["wide.png"];
+            _f.Do(() => view.viewModel!.RemoveSubliminalPicture("dot.png"));
+            Assert.Same(wide, CurrentSessionModel.FindSessionPicture("wide.png"));
+
+            var archive = _f.UserFile("pictures.zup");
+            _f.ChooseFile(archive).Do(() => _f.Main.OnButtonSaveAs());
+            using var zip = System.IO.Compression.ZipFile.OpenRead(archive);
+            foreach (var name in new[] { "wide.png", "tall.png" })
+            {
+                using var packed = new MemoryStream();
+                zip.Entries.Single(e => e.FullName.EndsWith("sublimpics/" + name, StringComparison.Ordinal)).Open().CopyTo(packed);
+                Assert.Equal(File.ReadAllBytes(_f.UserFile(name)), packed.ToArray());
+            }
+        }
+        finally
+        {
+            PictureSubliminalsViewModel.PanelBytes = 4_000_000;
+        }
     }
 
     [Fact]

@@ -146,11 +146,19 @@ public class EditorTabsWindowTests
         Assert.Equal("0 | 15 | Relax\n15 | 10 | Deeper", CurrentSessionModel.TextScript);
         Assert.Equal("Length of Script: 25 seconds", script.lengthInfo!.Text);
 
-        // PICTURES: three files from the several-files dialog, one selected.
+        // PICTURES: three files from the several-files dialog, decoded under the progress panel, one selected.
         e.Click(e.Parts.Tabs.PicturesTab!);
         var pictures = e.Find<PictureSubliminalsViewFlat>();
         var add = e.Window.Engine.Scenes.FindObjectsOfType<UIButton>(includeInactive: true).Single(b => b.Text == "Add Picture(s)…");
-        e.AnswerDialog(() => e.Click(add), "xdotool key --delay 200 Home shift+End Return");
+        PictureSubliminalsViewModel.PanelBytes = 0;
+        try
+        {
+            e.AnswerDialog(() => e.Click(add), "xdotool key --delay 200 Home shift+End Return");
+        }
+        finally
+        {
+            PictureSubliminalsViewModel.PanelBytes = 4_000_000;
+        }
         Assert.Equal(["calm.png", "deep.png", "sleep.png"], pictures.listViewIcons!.Items.Select(i => i.Name).Order());
         Assert.NotNull(CurrentSessionModel.ImageSubliminalsSettings);
         XEvents.XDoToolWhileRunning(e.Window, "mousemove", "--window", XEvents.FindWindow(Title),

@@ -6,6 +6,9 @@ namespace Sombrix.DizuravIrazi.Views.Pictures;
 /// <param name="Skipped">Files left out: not a PNG or JPEG picture, or not readable.</param>
 public sealed record PictureAddResult(IReadOnlyList<string> Added, IReadOnlyList<string> Replaced, IReadOnlyList<string> Skipped)
 {
+    /// <summary>True when the author cancelled the add and the session was left as it was.</summary>
+    public bool Canceled { get; init; }
+
     /// <summary>A status line naming what was replaced or skipped; empty when every file was simply added.</summary>
     public string StatusText()
     {

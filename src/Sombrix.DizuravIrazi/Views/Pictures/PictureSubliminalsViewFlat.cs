@@ -17,6 +17,13 @@ public sealed class PictureSubliminalsViewFlat : DatabindingViewBehavior
     public const string AddDialogTitle = "Add Picture(s)";
     public const string EmptyListText = "No pictures yet.";
     public const string AddHint = "PNG or JPEG pictures; they can also be dropped on the window.";
+    public const string CanceledText = "Adding pictures cancelled; the session's pictures are as they were.";
+
+    /// <summary>Longest side of the large preview in pixels: the picture is shrunk to it when decoded.</summary>
+    public const int PreviewSize = 2048;
+
+    // Which selection the large preview being decoded is for: a later selection makes it stale.
+    private int _previewRequest;
 
     public PictureSubliminalsViewModel? viewModel;
 
@@ -111,6 +118,8 @@ public sealed class PictureSubliminalsViewFlat : DatabindingViewBehavior
         if (viewModel == null)
             return "";
         var result = viewModel.LoadPicture(paths);
+        if (result.Canceled)
+            return CanceledText;
         var added = result.Added.Count + result.Replaced.Count;
         var text = added switch
         {
@@ -142,6 +151,8 @@ public sealed class PictureSubliminalsViewFlat : DatabindingViewBehavior
             return;
         selectedIndex = index;
         var picture = viewModel.spriteList[index];
+        var source = CurrentSessionModel.FindSessionPicture(picture.Name);
+        // The thumbnail at once; the picture itself once it is decoded off the frame thread.
         if (previewImage != null)
         {
             previewImage.Texture = picture.Texture;
@@ -149,15 +160,30 @@ public sealed class PictureSubliminalsViewFlat : DatabindingViewBehavior
             previewImage.Color = Color.White;
         }
         if (previewCaption != null)
-            previewCaption.Text = picture.Name + "  ·  " + picture.Texture.Width + " × " + picture.Texture.Height;
+            previewCaption.Text = picture.Name + "  ·  " + (source?.Width ?? picture.Texture.Width) + " × " + (source?.Height ?? picture.Texture.Height);
         if (removeButton != null)
             removeButton.Interactable = true;
+        var request = ++_previewRequest;
+        if (source is null || (source.Width <= picture.Texture.Width && source.Height <= picture.Texture.Height))
+            return;
+        var engine = Engine;
+        Task.Run(() =>
+        {
+            var large = source.Load(PreviewSize);
+            engine.Dispatcher.Post(() =>
+            {
+                if (request != _previewRequest || large is null || previewImage == null || IsDestroyed)
+                    return;
+                previewImage.Texture = large;
+            });
+        });
     }
 
     /// <summary>Clears the preview and keeps the remove button from being used.</summary>
     public void OnListItemDeselected()
     {
         selectedIndex = -1;
+        _previewRequest++;
         if (previewImage != null)
         {
             previewImage.Texture = null;

@@ -11,7 +11,7 @@ namespace Sombrix.DizuravIrazi.Views.Pictures;
 /// a session without picture settings gives it default ones; every add and removal marks the
 /// session changed.
 /// </summary>
-/// <remarks>Frame thread only. Adding blocks while the files are copied and decoded.</remarks>
+/// <remarks>Frame thread only. Adding returns once the files are decoded and copied.</remarks>
 public sealed class PictureSubliminalsViewModel : DatabindingViewModelBehavior
 {
     public const string KEY_PICTURE_SUBLIMINALS = "KEY_PICTURE_SUBLIMINALS";
@@ -25,8 +25,10 @@ public sealed class PictureSubliminalsViewModel : DatabindingViewModelBehavior
     private IReadOnlyList<Sprite>? _shownList;
 
     /// <summary>
-    /// Copies the PNG and JPEG files among <paramref name="filePaths"/> into the session (a file
-    /// of the same name is replaced) and shows the new list.
+    /// Copies the PNG and JPEG files among <paramref name="filePaths"/> that decode into the
+    /// session (a file of the same name is replaced) and shows the new list. The files are decoded
+    /// and copied off the frame thread; when they are large, under a progress panel whose Cancel
+    /// (before the copying) leaves the session as it was.
     /// </summary>
     public PictureAddResult LoadPicture(IEnumerable<string> filePaths)
     {
@@ -36,39 +38,32 @@ public sealed class PictureSubliminalsViewModel : DatabindingViewModelBehavior
         var skipped = new List<string>();
         if (!CurrentSessionModel.hasSession())
             return new PictureAddResult(added, replaced, skipped);
-        var before = new HashSet<string>(CurrentSessionModel.GetSublimPictures().Select(p => p.Name), StringComparer.Ordinal);
-        var copied = new List<string>();
+        var candidates = new List<string>();
         foreach (var path in filePaths)
         {
-            var name = Path.GetFileName(path);
-            if (!PictureExtensions.Contains(Path.GetExtension(path).ToLowerInvariant()))
-            {
-                skipped.Add(name);
-                continue;
-            }
-            try
-            {
-                SessionFileHandler.AddSublimPictures([path]);
-                copied.Add(name);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error("could not add picture " + path + ": " + e.Message);
-                skipped.Add(name);
-            }
+            if (PictureExtensions.Contains(Path.GetExtension(path).ToLowerInvariant()))
+                candidates.Add(path);
+            else
+                skipped.Add(Path.GetFileName(path));
         }
-        CurrentSessionModel.ReloadAllPicturesForSession();
-        var now = new HashSet<string>(CurrentSessionModel.GetSublimPictures().Select(p => p.Name), StringComparer.Ordinal);
-        var undecodable = copied.Where(n => !now.Contains(n)).Distinct().ToList();
-        if (undecodable.Count > 0)
+        var before = new HashSet<string>(CurrentSessionModel.GetSublimPictures().Select(p => p.Name), StringComparer.Ordinal);
+        PictureCopy? copy;
+        if (Engine is { NestedFrameHost: not null, IsInNestedFrames: false } engine && TotalBytes(candidates) >= PanelBytes)
         {
-            // A file that does not decode would be packed into the archive all the same.
-            foreach (var name in undecodable)
-                SessionFileHandler.RemoveSubliminalPicture(name);
-            CurrentSessionModel.ReloadAllPicturesForSession();
-            skipped.AddRange(undecodable);
+            var outcome = Export.ProgressPanel.Run(engine, AddingTitle(candidates.Count), (progress, cancel) => PictureCopy.Run(candidates, progress, cancel));
+            if (outcome.Error is { } error)
+                Log.Error("adding pictures failed: " + error.Message);
+            copy = outcome.Result;
         }
-        foreach (var name in copied.Where(now.Contains).Distinct())
+        else
+        {
+            copy = PictureCopy.Run(candidates, null, CancellationToken.None);
+        }
+        if (copy is null)
+            return new PictureAddResult(added, replaced, skipped) { Canceled = true };
+        skipped.AddRange(copy.Skipped);
+        CurrentSessionModel.TakeDecodedPictures(copy.Copied);
+        foreach (var name in copy.Copied.Select(p => p.Name).Distinct())
             (before.Contains(name) ? replaced : added).Add(name);
 
         if (added.Count + replaced.Count > 0)
@@ -80,6 +75,27 @@ public sealed class PictureSubliminalsViewModel : DatabindingViewModelBehavior
         }
         ReloadFromSession();
         return new PictureAddResult(added, replaced, skipped);
+    }
+
+    /// <summary>Adds of this many bytes of files or more show their progress (a 12-megapixel JPEG is about 4 MB and decodes in a tenth of a second or more).</summary>
+    internal static long PanelBytes { get; set; } = 4_000_000;
+
+    internal static string AddingTitle(int count) => count == 1 ? "Adding 1 picture" : "Adding " + count + " pictures";
+
+    private static long TotalBytes(List<string> paths)
+    {
+        long total = 0;
+        foreach (var path in paths)
+        {
+            try
+            {
+                total += new FileInfo(path).Length;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+        return total;
     }
 
     /// <summary>Removes the picture named <paramref name="selectedItemName"/> from the session.</summary>

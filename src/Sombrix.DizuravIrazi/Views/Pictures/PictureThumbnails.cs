@@ -30,9 +30,9 @@ public static class PictureThumbnails
     }
 
     // A box filter over whole blocks of the source: every source pixel counts once.
-    internal static Texture2D Shrink(Texture2D source)
+    internal static Texture2D Shrink(Texture2D source, int maxSide = Size)
     {
-        var step = (int)Math.Ceiling(Math.Max(source.Width, source.Height) / (double)Size);
+        var step = (int)Math.Ceiling(Math.Max(source.Width, source.Height) / (double)maxSide);
         var w = Math.Max(1, source.Width / step);
         var h = Math.Max(1, source.Height / step);
         var src = source.Pixels;
