@@ -311,7 +311,8 @@ public sealed class WindowHost : IFrameRenderer, IOffscreenRenderer, INestedFram
         _input.Gather();
         // Frames of a fixed duration (tests, measurements) run as fast as they can.
         if (_options.FixedFrameDuration is null)
-            _pacer.Wait(_pacedRate, _pollBetweenFrames, exact: !engine.Frames.DrawOnlyChanges);
+            // Something that animates meets its deadlines exactly, as every frame of the player does.
+            _pacer.Wait(_pacedRate, _pollBetweenFrames, exact: !engine.Frames.DrawOnlyChanges || engine.Frames.IsContinuous);
     }
 
     /// <summary>

@@ -54,7 +54,7 @@ internal static class EditorIdleMeasurement
             Console.WriteLine("1280x800, " + (window.Antialiased ? "4x MSAA" : "no MSAA"));
             Console.WriteLine("empty window    " + empty.Describe());
             Console.WriteLine("brainwave tab   " + brainwave.Describe());
-            Console.WriteLine(string.Create(c, $"brainwave/empty frame time {brainwave.Mean / empty.Mean:F2}x"));
+            Console.WriteLine(string.Create(c, $"brainwave/empty drawn frame time {brainwave.DrawnMean / empty.DrawnMean:F2}x; idle/drawn frame time {brainwave.Mean / brainwave.DrawnMean:F4}x on the brainwave tab"));
             engine.Shutdown();
             return 0;
         }
