@@ -36,6 +36,8 @@ public sealed class EditorScene : SceneDefinition
         // Ribbon: commands left, the program's title right.
         var ribbonBar = Widgets.Panel(root, "Ribbon", theme.Surface, cornerRadius: 0);
         ribbonBar.Area.StretchWidth(0, RibbonHeight);
+        // Tab reaches the shown tab's fields first, then the tab strip, then the commands.
+        ribbonBar.Area.TabOrder = 1;
         var commands = Widgets.Stack(ribbonBar.SceneObject, StackOrientation.Horizontal, theme.Spacing, "Commands");
         commands.Area.Stretch(theme.SpacingLarge, 11, 240, 11);
         UIButton Command(string text) => EditorWidgets.Button(commands.SceneObject, text, ButtonStyle.Quiet);
@@ -216,6 +218,7 @@ public sealed class EditorScene : SceneDefinition
         ];
         var strip = Widgets.Tabs(parent, order.Select(o => o.Caption).ToList(), "Tab strip");
         strip.Area.StretchWidth(0, TabStripHeight - 4);
+        strip.Area.TabOrder = 1;
         var panel = Widgets.Panel(parent, "Tab content", theme.Surface, outline: true);
         panel.Area.Stretch(0, TabStripHeight, 0, 0);
         var contents = new Dictionary<FeatureTab, SceneObject>();

@@ -121,6 +121,12 @@ public sealed class UIRect : Component
         set => Set(ref _clipChildren, value);
     }
 
+    /// <summary>
+    /// Where Tab visits the widgets of this object and its children among its siblings: lower
+    /// first, equal ones in drawing order. It changes neither drawing nor hits.
+    /// </summary>
+    public int TabOrder { get; set; }
+
     /// <summary>The rectangle in its parent's unscaled space, as of the last layout.</summary>
     public Rect LocalRect { get; internal set; }
 

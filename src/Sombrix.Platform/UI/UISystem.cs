@@ -449,14 +449,8 @@ public sealed class UISystem
     private bool MoveFocus(UICanvas canvas, UIElement? from, int direction)
     {
         _focusScratch.Clear();
-        foreach (var node in canvas.LaidOut)
-        {
-            foreach (var e in node.Elements)
-            {
-                if (e.IsFocusable && e.IsInteractable && e.TakesTabFocus)
-                    _focusScratch.Add(e);
-            }
-        }
+        if (canvas.LaidOut.Count > 0)
+            CollectTabStops(canvas, canvas.Root);
         var count = _focusScratch.Count;
         var index = from is null ? (direction > 0 ? -1 : count) : _focusScratch.IndexOf(from);
         if (count == 0 || (from is not null && index < 0))
@@ -468,6 +462,45 @@ public sealed class UISystem
         _focusScratch.Clear();
         SetFocus(next);
         return true;
+    }
+
+    /// <summary>Adds the widgets Tab visits below <paramref name="node"/> in their order: children by <see cref="UIRect.TabOrder"/>, then drawing order.</summary>
+    private void CollectTabStops(UICanvas canvas, UIRect node)
+    {
+        foreach (var e in node.Elements)
+        {
+            if (e.IsFocusable && e.IsInteractable && e.TakesTabFocus)
+                _focusScratch.Add(e);
+        }
+        var children = node.Transform.Children;
+        // Each distinct order in turn, lowest first: no list to sort on a key press.
+        long order = long.MinValue;
+        while (true)
+        {
+            long next = long.MaxValue;
+            for (var i = 0; i < children.Count; i++)
+            {
+                if (TabChild(canvas, children[i]) is not { } child)
+                    continue;
+                if (child.TabOrder == order)
+                    CollectTabStops(canvas, child);
+                else if (child.TabOrder > order && child.TabOrder < next)
+                    next = child.TabOrder;
+            }
+            if (next == long.MaxValue)
+                break;
+            order = next;
+        }
+    }
+
+    /// <summary>The child's rectangle when the canvas laid it out (active, enabled, not a canvas of its own).</summary>
+    private static UIRect? TabChild(UICanvas canvas, Transform child)
+    {
+        var o = child.SceneObject;
+        if (!o.ActiveInHierarchy || o.GetComponent<UICanvas>() is not null)
+            return null;
+        var rect = o.GetComponent<UIRect>();
+        return rect is { Enabled: true } && rect.Canvas == canvas ? rect : null;
     }
 
     private void SortCanvases()

@@ -149,6 +149,51 @@ public sealed class MainWindowTests : IDisposable
         Assert.Equal(FeatureTab.AUDIO, _f.Tabs.CurrentTab);
     }
 
+    [Fact]
+    public void Tab_reaches_the_shown_tabs_fields_first_then_the_tab_strip_then_the_ribbon_and_shift_tab_walks_back()
+    {
+        _f.Do(_f.Main.OnButtonNewSession);
+        var focus = Sombrix.Platform.UI.UISystem.For(_f.Host.Engine);
+        var content = _f.Tabs.ContentOf(FeatureTab.GENERAL)!.Transform;
+        var strip = _f.Tabs.GeneralTab!.Transform.Parent!;
+        var ribbon = _f.Window.Ribbon.ButtonNew!.Transform.Parent!;
+        string Place(Sombrix.Platform.UI.UIElement e)
+        {
+            var t = e.Transform;
+            return t.IsChildOf(content) ? "f" : t.IsChildOf(strip) ? "t" : t.IsChildOf(ribbon) ? "r" : "?";
+        }
+        List<Sombrix.Platform.UI.UIElement> Walk(bool back)
+        {
+            focus.SetFocus(null);
+            var stops = new List<Sombrix.Platform.UI.UIElement>();
+            while (true)
+            {
+                Tap(Key.Tab, back ? Key.LeftShift : null);
+                if (stops.Count > 0 && focus.Focused == stops[0])
+                    return stops;
+                stops.Add(focus.Focused!);
+                Assert.True(stops.Count < 100, "Tab never comes back to where it started");
+            }
+        }
+
+        var forward = Walk(back: false);
+        Assert.Same(_f.View<CommonInfoViewFlat>(FeatureTab.GENERAL).InputName, forward[0]);
+        Assert.Matches("^f+t+r+$", string.Concat(forward.Select(Place)));
+        var backward = Walk(back: true);
+        Assert.Equal(Enumerable.Reverse(forward), backward);
+    }
+
+    private void Tap(Key key, Key? modifier)
+    {
+        var input = _f.Host.Input;
+        if (modifier is { } m)
+            input.Press(m);
+        input.Press(key);
+        _f.Host.Step();
+        input.ReleaseAll();
+        _f.Host.Step();
+    }
+
     private void Shortcut(Key key, Key? also = null)
     {
         var input = _f.Host.Input;

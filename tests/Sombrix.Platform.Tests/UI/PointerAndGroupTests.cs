@@ -61,6 +61,46 @@ public class PointerAndGroupTests
     }
 
     [Fact]
+    public void Tab_visits_subtrees_by_their_tab_order_and_shift_tab_walks_back()
+    {
+        using var bench = new UITestBench();
+        UIButton Button(SceneObject parent, string name, float y)
+        {
+            var button = Widgets.Button(parent, name, name: name);
+            button.Area.Place(100, y, 120, 30);
+            button.KeyboardFocusable = true;
+            return button;
+        }
+        // Drawn top to bottom: a bar, a strip, then the fields; visited fields, strip, bar.
+        var bar = Widgets.Container(bench.Root, "Bar");
+        bar.Stretch();
+        bar.TabOrder = 2;
+        var bar1 = Button(bar.SceneObject, "bar 1", 0);
+        var bar2 = Button(bar.SceneObject, "bar 2", 40);
+        var strip = Button(bench.Root, "strip", 80);
+        UIRect.Of(strip.SceneObject).TabOrder = 1;
+        var body = Widgets.Container(bench.Root, "Body");
+        body.Stretch();
+        var field1 = Button(body.SceneObject, "field 1", 120);
+        var hidden = Button(body.SceneObject, "hidden", 160);
+        var field2 = Button(body.SceneObject, "field 2", 200);
+        hidden.SceneObject.SetActive(false);
+        bench.Frame();
+
+        UIElement[] expected = [field1, field2, strip, bar1, bar2];
+        foreach (var step in expected.Concat(expected.Take(1)))
+        {
+            bench.Tap(Key.Tab);
+            Assert.Same(step, bench.System.Focused);
+        }
+        foreach (var step in Enumerable.Reverse(expected))
+        {
+            bench.Tap(Key.Tab, Key.LeftShift);
+            Assert.Same(step, bench.System.Focused);
+        }
+    }
+
+    [Fact]
     public void The_focus_ring_of_every_button_style_differs_from_the_button_it_surrounds()
     {
         foreach (var style in Enum.GetValues<ButtonStyle>())
