@@ -54,6 +54,12 @@ public sealed class AudioTabViewFlat : Component, IAudioTabView
             audioLength.Text = formatAudioLength;
     }
 
+    public void SetAudioRemovable(bool removable)
+    {
+        if (clearButton is not null)
+            clearButton.Interactable = removable;
+    }
+
     /// <summary>The choose-audio button: the audio dialog, then the file becomes the session's audio.</summary>
     public void OnBrowseButtonClicked()
     {

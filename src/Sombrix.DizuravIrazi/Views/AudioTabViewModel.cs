@@ -58,6 +58,7 @@ public sealed class AudioTabViewModel
     {
         Filename = AudioFileName;
         AudioLength = AudioFileLength;
+        audioTabView?.SetAudioRemovable(hasSession() && AudioFileName.Length > 0);
     }
 
     /// <summary>Takes the file as the session's audio.</summary>

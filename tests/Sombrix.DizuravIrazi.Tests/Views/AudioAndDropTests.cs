@@ -24,10 +24,12 @@ public sealed class AudioAndDropTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_pick_keeps_the_audio_and_says_why()
+    public void A_failed_pick_keeps_the_audio_and_says_why_and_remove_is_offered_only_while_there_is_audio()
     {
         NewSessionOnAudioTab();
+        Assert.False(Audio.clearButton!.Interactable);
         Audio.TakeAudioFile(TestFiles.Wav(_f.UserFile("good.wav"), 65, rate: 100));
+        Assert.True(Audio.clearButton.Interactable);
         File.WriteAllText(_f.UserFile("bad.mp3"), "not audio");
 
         var status = Audio.TakeAudioFile(_f.UserFile("bad.mp3"));
@@ -35,8 +37,10 @@ public sealed class AudioAndDropTests : IDisposable
         Assert.StartsWith("Could not use bad.mp3 as audio: ", status);
         Assert.Equal("good.wav", Audio.filename!.Text);
         Assert.Equal("1 minute, 5 seconds", Audio.audioLength!.Text);
+        Assert.True(Audio.clearButton.Interactable);
         Audio.OnClearButtonClicked();
         Assert.Equal(("- None -", ""), (Audio.filename.Text, Audio.audioLength.Text));
+        Assert.False(Audio.clearButton.Interactable);
     }
 
     [Fact]
