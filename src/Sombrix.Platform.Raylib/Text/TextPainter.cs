@@ -29,7 +29,9 @@ internal static class TextPainter
 
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
-        var y = origin.Y;
+        // A glyph cell is one font size tall; the line's extra height goes half above and half
+        // below it, so a line centred in a box looks centred.
+        var y = origin.Y + (lineHeight - fontSize) / 2;
         var lineStart = 0;
         while (lineStart <= text.Length)
         {

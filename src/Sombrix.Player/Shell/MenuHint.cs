@@ -36,6 +36,20 @@ public sealed class MenuHint : Component
     /// <summary>Where the hint stands relative to the head: ahead and below the view's centre.</summary>
     public Vector3 Offset = new(0, -0.42f, 1.7f);
 
+    /// <summary>The hint's pill: one line of <see cref="Text"/> on a small panel that lets the pointer through.</summary>
+    public static VrPanel CreatePanel(Scene scene, Vector3 position)
+    {
+        var panel = VrPanel.Create(scene, "MenuHint", position, new VrPanelOptions { Size = new Vector2(0.62f, 0.12f) });
+        panel.Group.BlocksPointing = false;
+        var label = panel.AddLabel(Text, wrap: false);
+        label.Alignment = TextAlignment.Center;
+        label.VerticalAlignment = VerticalAlignment.Middle;
+        // The whole pill, not a row at the top of the column: the line stands in its middle.
+        label.Area.IgnoreLayout = true;
+        label.Area.Stretch(12, 0, 12, 0);
+        return panel;
+    }
+
     private SessionManager? _runner;
     private UIGroup? _group;
     private double _shownAt = -1;

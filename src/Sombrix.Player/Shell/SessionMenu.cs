@@ -64,13 +64,7 @@ public static class SessionMenu
             p.MaxParticles = 400;
         });
 
-        var first = VrPanel.Create(scene, "MenuHint", head + new Vector3(0, -0.42f, 1.7f),
-            new VrPanelOptions { Size = new Vector2(0.62f, 0.12f) });
-        first.Group.BlocksPointing = false;
-        var firstText = first.AddLabel(MenuHint.Text, wrap: false);
-        firstText.Alignment = TextAlignment.Center;
-        firstText.Area.PreferredHeight = first.Theme.ControlHeight - 12;
-        first.Column.SetPadding(12, 4, 12, 4);
+        var first = MenuHint.CreatePanel(scene, head + new Vector3(0, -0.42f, 1.7f));
         scene.CreateObject("MenuHintTimer").AddComponent<MenuHint>(h =>
         {
             h.HintObject = first.Root;

@@ -54,16 +54,7 @@ public class SessionMenuWindowTests
             where T : Component => Engine.Scenes.Find(name)!.GetComponent<T>()!;
 
         /// <summary>The window pixel at the centre of a widget of the menu panel.</summary>
-        public Vector2 PixelOf(Component widget, float across = 0.5f)
-        {
-            var rect = widget.SceneObject.GetComponent<UIRect>()!;
-            var canvas = rect.Canvas!;
-            var r = rect.Rect;
-            var centre = new Vector2(r.X + r.Width * across, r.Y + r.Height / 2) * canvas.ScaleFactor;
-            var world = canvas.Transform.TransformPoint(canvas.RenderCanvas.PixelToLocal(centre));
-            var screen = Camera.Main(Engine)!.WorldToScreenPoint(world);
-            return new Vector2(screen.X, screen.Y);
-        }
+        public Vector2 PixelOf(Component widget, float across = 0.5f) => PlayerWalk.PixelOf(Engine, widget, across);
 
         public void ClickOn(Component widget)
         {
@@ -158,6 +149,45 @@ public class SessionMenuWindowTests
         Assert.Equal("Quit", ((Component)Staredown.Find(run.Engine)!.currentVrGuiObject!).Name);
         run.Key("Return");
         run.AssertBackInTheHub();
+    }
+
+    [WindowFact]
+    public void The_menu_hints_words_stand_in_the_middle_of_their_pill()
+    {
+        Camera camera = null!;
+        Canvas canvas = null!;
+        using var w = TestWindow.Open(e =>
+        {
+            camera = SceneRenderingTests.AddCamera(e, new Vector3(0, 0, -0.5f), Color.Black);
+            e.Scenes.Register("hint", scene => canvas = MenuHint.CreatePanel(scene, Vector3.Zero).Canvas.RenderCanvas);
+            e.Scenes.LoadNow("hint");
+        }, 1280, 720);
+        var frame = w.Frame("player-menu-hint", frames: 4);
+
+        (int X, int Y) At(float px, float py) => SceneRenderingTests.Screen(camera, canvas.Transform.TransformPoint(canvas.PixelToLocal(new Vector2(px, py))));
+        var (left, top) = At(0, 0);
+        var (right, bottom) = At(canvas.PixelWidth, canvas.PixelHeight);
+        // Rows with ink of the words, between the ends of the pill and inside its outline.
+        static int Light((byte R, byte G, byte B, byte A) p) => (p.R + p.G + p.B) / 3;
+        var background = Light(frame.At((left + right) / 2, top + 4));
+        int? first = null, last = null;
+        for (var y = top + 4; y < bottom - 4; y++)
+        {
+            for (var x = left + (right - left) / 6; x < right - (right - left) / 6; x++)
+            {
+                if (Light(frame.At(x, y)) > background + 80)
+                {
+                    first ??= y;
+                    last = y;
+                    break;
+                }
+            }
+        }
+        Assert.True(first is not null, "no words in the pill");
+        var above = first!.Value - top;
+        var below = bottom - last!.Value;
+        Assert.True(Math.Abs(above - below) <= Math.Max(2, (bottom - top) / 30),
+            $"the words stand {above} px below the pill's top and {below} px above its bottom (pill {top}..{bottom})");
     }
 
     [WindowFact]
