@@ -47,6 +47,13 @@ public sealed class AudioPlayer : Component
         set => Voice.Clip = value;
     }
 
+    /// <summary>The clip wraps round to its start sample by sample instead of ending.</summary>
+    public bool Loop
+    {
+        get => _voice?.Loop ?? false;
+        set => Voice.Loop = value;
+    }
+
     public bool isPlaying => _voice?.IsPlaying ?? false;
 
     /// <summary>Play position in seconds.</summary>

@@ -73,6 +73,12 @@ public sealed class SessionManager : Component
 
     private WebRequest? _pendingRequest;
 
+    // Set while the audio is the session's length and the session loops: the clip then wraps
+    // round on the audio thread, and each round begins when the audio comes round, not when the
+    // frame clock says (the device plays a little behind it).
+    private bool _audioKeepsTheLoop;
+    private float _lastAudioTime;
+
     /// <summary>The message shown because the session could not start, or null.</summary>
     public string? FailureMessage { get; private set; }
 
@@ -334,6 +340,8 @@ public sealed class SessionManager : Component
     {
         if (!initialized || timer <= 0)
             return;
+        if (sessionRunning && _audioKeepsTheLoop && FollowLoopingAudio())
+            return;
         timer -= Time.DeltaTime;
         if (timer > 0)
             return;
@@ -368,7 +376,19 @@ public sealed class SessionManager : Component
     {
         timer = sessionLength;
         sessionRunning = true;
-        AudioFile?.PlayFromStart();
+        _audioKeepsTheLoop = SessionIsLooping && AudioFile?.clip is { } clip && clip.Length >= sessionLength;
+        if (AudioFile != null)
+        {
+            AudioFile.Loop = _audioKeepsTheLoop;
+            AudioFile.PlayFromStart();
+        }
+        _lastAudioTime = 0;
+        BeginRound();
+    }
+
+    /// <summary>Starts the script and the brainwave sequence from their start.</summary>
+    private void BeginRound()
+    {
         HypnoScript?.RestartScript();
         if (MindSyncManager is { IsActiveAndEnabled: true })
         {
@@ -378,6 +398,38 @@ public sealed class SessionManager : Component
             else
                 MindSyncManager.StartNow();
         }
+    }
+
+    /// <summary>
+    /// Keeps the timer on the looping audio's position and begins the next round when the audio
+    /// has come round; false once the audio has stopped for good, and the frame clock takes over.
+    /// </summary>
+    private bool FollowLoopingAudio()
+    {
+        if (AudioFile is not { Loop: true } audio)
+        {
+            _audioKeepsTheLoop = false;
+            return false;
+        }
+        // A paused session stands still, its sound fading out and then held.
+        if (Time.DeltaTime <= 0)
+            return true;
+        var t = audio.time;
+        if (!audio.isPlaying)
+        {
+            // Held where it stood; or stopped for good (a failed stream), rewound to 0.
+            if (t > 0)
+                return true;
+            _audioKeepsTheLoop = false;
+            return false;
+        }
+        // Coming round is a leap back by most of the clip; resuming from a pause steps back a moment.
+        if (t < _lastAudioTime - sessionLength / 2)
+            BeginRound();
+        _lastAudioTime = t;
+        // Never 0 here: the frame clock would end the round on its own.
+        timer = Math.Max(sessionLength - t, 1e-3f);
+        return true;
     }
 
     private void SetUpTextSubliminals(Session_1_1 record)

@@ -5,13 +5,15 @@ namespace Sombrix.Playback.Tests.Runner;
 
 public class SessionPauseTests
 {
-    [Fact]
-    public void A_paused_session_stands_still_for_ten_seconds_goes_on_from_there_and_ends_later_by_the_pause()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_paused_session_stands_still_for_ten_seconds_goes_on_from_there_and_ends_or_comes_round_later_by_the_pause(bool looping)
     {
         using var r = new RunnerHost(0.02);
         var script = "0 | 4 | One\n4 | 4 | Two\n8 | 4 | Three\n12 | 4 | Four\n16 | 4 | Five";
         var sync = BrainwaveRig.Settings(wake: 24, trance: 4, bringDown: 20, wakeUp: 2, customLength: 20);
-        var runner = r.Play(r.Install("paused", RunnerHost.Record(script: script, audio: "voice.wav", sync: sync), audioSeconds: 20));
+        var runner = r.Play(r.Install("paused", RunnerHost.Record(looping: looping, script: script, audio: "voice.wav", sync: sync), audioSeconds: 20));
         r.RunUntilInitialized();
         Assert.True(r.Host.RunUntil(() => runner.sessionRunning, 1000));
         var clock = r.Host.Engine.Time;
@@ -53,6 +55,16 @@ public class SessionPauseTests
         Assert.True(runner.MindSyncManager.blinker.SceneObject.ActiveSelf);
         Assert.Equal(1, r.Host.Engine.Time.TimeScale);
 
+        if (looping)
+        {
+            // 21 s on the session's clock: a second round a second old.
+            r.Host.RunSeconds(startedAt + 32 - clock.UnscaledElapsed);
+            Assert.Empty(r.Flow.Targets);
+            Assert.True(runner.sessionRunning);
+            Assert.InRange(runner.AudioFile.time, 0.8f, 1.2f);
+            Assert.Equal(0, runner.HypnoScript.currentLineIndex);
+            return;
+        }
         // 20 s of session and 11 s of pause: it ends 31 s after it started, 20 s on the session's clock.
         Assert.True(r.Host.RunUntil(() => r.Flow.Targets.Count > 0, 5000));
         Assert.InRange(clock.UnscaledElapsed - startedAt, 30.8, 31.3);

@@ -290,7 +290,7 @@ public sealed unsafe class AudioDeviceTests
     /// after a 48 kHz client), so the rate is read from PulseAudio, or measured from the frames
     /// the device takes per second of real time when PulseAudio's tools are missing.
     /// </summary>
-    private sealed class MixCapture : IDisposable
+    internal sealed class MixCapture : IDisposable
     {
         private const int Capacity = 48000 * 4;
         private static readonly int[] s_standardRates = [8000, 11025, 16000, 22050, 32000, 44100, 48000, 88200, 96000, 176400, 192000];
