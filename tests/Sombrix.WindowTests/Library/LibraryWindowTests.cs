@@ -128,30 +128,7 @@ public class LibraryWindowTests
     {
         LibraryScreen screen = null!;
         var starter = new NoStarter();
-        using var w = TestWindow.Open(e =>
-        {
-            InstallTwenty(new PlayerFolders(e.Folders));
-            e.Scenes.Register("LibraryPreview", scene =>
-            {
-                PlayerInput.Bind(e);
-                scene.CreateObject("ZupVrManager").AddComponent<ZupVrManager>();
-                scene.CreateObject("GeneralManager").AddComponent<Sombrix.Playback.Flow.GeneralManager>();
-                PlayerBaseScene.BuildRig(scene);
-                var camera = scene.CreateObject("Camera");
-                camera.Tag = Camera.MainCameraTag;
-                camera.Transform.Position = new Vector3(0, 1.6f, 0);
-                camera.AddComponent<Camera>(c =>
-                {
-                    c.FieldOfView = 54;
-                    c.BackgroundColor = new Color(0.05f, 0.06f, 0.09f);
-                });
-                var root = scene.CreateObject(LibraryScreen.RootName);
-                root.Transform.Position = new Vector3(0, 1.6f, 1.35f);
-                screen = LibraryScreen.Build(root, starter, null);
-            });
-            e.Scenes.LoadNow("LibraryPreview");
-            Staredown.Find(e)?.SetActive(true);
-        }, 1280, 720);
+        using var w = OpenLibrary(1280, 720, starter, s => screen = s);
 
         w.Frame("library-loading", frames: 1);
         for (var i = 0; i < 600 && (screen.List.IsLoading || screen.List.sessionList.Count < 22); i++)

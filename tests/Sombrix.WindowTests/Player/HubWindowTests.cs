@@ -10,6 +10,7 @@ using Sombrix.Player.Library;
 using Sombrix.Player.Shell;
 using Sombrix.Testing;
 using Sombrix.WindowTests.Rendering;
+using static Sombrix.WindowTests.Rendering.PlayerWalk;
 
 namespace Sombrix.WindowTests.Player;
 
@@ -35,7 +36,7 @@ public class HubWindowTests
 
         var menu = Until(w, () => HubMenuManager.Find(e) is { CurrentScreen: not null } m && !flow.IsTransitioning ? m : null, 60 * 6, "the hub");
         Assert.Equal(HubScene.HealthInfoRootName, menu.CurrentScreen!.Name);
-        var ok = Named(menu.CurrentScreen, "OK");
+        var ok = ButtonNamed(menu.CurrentScreen, "OK", includeInactive: true);
         Click(w, window, ok);
         Assert.Equal(HubScene.HealthInfoRootName, menu.CurrentScreen.Name);
         var warning = w.Frame("player-hub-warning", frames: 5);
@@ -45,19 +46,19 @@ public class HubWindowTests
         Assert.True(menu.IsOnMainMenu);
         w.Frame("player-hub-menu", frames: 5);
 
-        Click(w, window, Labelled(menu.CurrentScreen, SettingsScreen.Caption));
+        Click(w, window, ButtonLabelled(menu.CurrentScreen, SettingsScreen.Caption));
         var settings = menu.CurrentScreen.GetComponent<SettingsUiManager>()!;
         Click(w, window, settings.GentleStrobeToggle!);
         Assert.Equal(1, e.Preferences.GetInt(SettingsUiManager.gentleStrobePrefString));
         w.Frame("player-hub-settings", frames: 5);
-        Click(w, window, Named(menu.CurrentScreen, "Back"));
+        Click(w, window, ButtonNamed(menu.CurrentScreen, "Back", includeInactive: true));
         Assert.True(menu.IsOnMainMenu);
 
-        Click(w, window, Labelled(menu.CurrentScreen, AboutScreen.Caption));
+        Click(w, window, ButtonLabelled(menu.CurrentScreen, AboutScreen.Caption));
         w.Frame("player-hub-about", frames: 5);
-        Click(w, window, Named(menu.CurrentScreen, "Back"));
+        Click(w, window, ButtonNamed(menu.CurrentScreen, "Back", includeInactive: true));
 
-        Click(w, window, Labelled(menu.CurrentScreen, LibraryScreen.Caption));
+        Click(w, window, ButtonLabelled(menu.CurrentScreen, LibraryScreen.Caption));
         var library = menu.CurrentScreen.GetComponent<LibraryScreen>()!;
         var builtIn = Until(w, () => library.List.IsLoading ? null
             : library.List.ScrollviewContentRoot!.GetComponentsInChildren<SessionContainer>().FirstOrDefault(c => c.session is { isStandAloneScene: true }),
@@ -76,7 +77,7 @@ public class HubWindowTests
         Assert.True(menu.IsOnMainMenu, "the warning came again");
         Assert.Contains("cleaned up", string.Join('\n', w.Host.Log.Messages.Where(l => l.StartsWith("cleaned up", StringComparison.Ordinal)).TakeLast(1)));
 
-        Click(w, window, Labelled(menu.CurrentScreen!, "Quit"));
+        Click(w, window, ButtonLabelled(menu.CurrentScreen!, "Quit"));
         Until(w, () => e.Application.IsQuitRequested ? e : null, 60, "the end of the run");
     }
 
@@ -110,46 +111,5 @@ public class HubWindowTests
         Until(w, () => menu.IsOnMainMenu ? null : menu, 60 * 2, "the dwelled button's screen");
         Assert.Equal(HealthInfoScreen.Caption, caption);
         Assert.Equal(HubScene.HealthInfoRootName, menu.CurrentScreen!.Name);
-    }
-
-    private static VrUGuiButton Labelled(SceneObject screen, string caption) =>
-        screen.GetComponentsInChildren<VrUGuiButton>().Single(b => b.GetComponentInChildren<UILabel>()?.Text == caption);
-
-    private static VrUGuiButton Named(SceneObject screen, string name) =>
-        screen.GetComponentsInChildren<VrUGuiButton>(includeInactive: true).Single(b => b.SceneObject.Name == name);
-
-    private static T Until<T>(TestWindow w, Func<T?> found, int frames, string what)
-        where T : class
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            if (found() is { } value)
-                return value;
-            w.Window.Step();
-        }
-        return found() ?? throw new Xunit.Sdk.XunitException(what + " did not come");
-    }
-
-    /// <summary>Moves the real pointer over <paramref name="element"/> and clicks, a quarter second after the last activation.</summary>
-    private static void Click(TestWindow w, string window, Component element)
-    {
-        for (var i = 0; i < 20; i++)
-            w.Window.Step();
-        var at = PixelOf(w.Engine, element);
-        XEvents.XDoToolWhileRunning(w, "mousemove", "--window", window,
-            ((int)at.X).ToString(CultureInfo.InvariantCulture), ((int)at.Y).ToString(CultureInfo.InvariantCulture));
-        XEvents.XDoToolWhileRunning(w, "click", "1");
-        for (var i = 0; i < 5; i++)
-            w.Window.Step();
-    }
-
-    private static Vector2 PixelOf(Engine e, Component element)
-    {
-        var rect = element.SceneObject.GetComponent<UIRect>()!;
-        var canvas = rect.Canvas!;
-        var centre = new Vector2(rect.Rect.X + rect.Rect.Width / 2, rect.Rect.Y + rect.Rect.Height / 2) * canvas.ScaleFactor;
-        var world = canvas.SceneObject.Transform.TransformPoint(canvas.RenderCanvas.PixelToLocal(centre));
-        var screen = Camera.Main(e)!.WorldToScreenPoint(world);
-        return new Vector2(screen.X, screen.Y);
     }
 }

@@ -11,6 +11,7 @@ using Sombrix.Player.Shell;
 using Sombrix.Player.Tests.Library.Import;
 using Sombrix.Testing;
 using Sombrix.WindowTests.Rendering;
+using static Sombrix.WindowTests.Rendering.PlayerWalk;
 
 namespace Sombrix.WindowTests.Player;
 
@@ -65,46 +66,5 @@ public class WholeRoadWindowTests
         w.Host.Audio.GetOutputData(output, 0);
         Assert.True(runner.AudioFile!.isPlaying);
         Assert.True(output.Max(MathF.Abs) > 0.01f, "no audio at the output");
-    }
-
-    private static VrUGuiButton ButtonLabelled(SceneObject screen, string caption) =>
-        screen.GetComponentsInChildren<VrUGuiButton>().Single(b => b.GetComponentInChildren<UILabel>()?.Text == caption);
-
-    private static VrUGuiButton ButtonNamed(SceneObject screen, string name) =>
-        screen.GetComponentsInChildren<VrUGuiButton>().Single(b => b.SceneObject.Name == name);
-
-    private static T Until<T>(TestWindow w, Func<T?> found, int frames, string what)
-        where T : class
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            if (found() is { } value)
-                return value;
-            w.Window.Step();
-        }
-        return found() ?? throw new Xunit.Sdk.XunitException(what + " did not come");
-    }
-
-    /// <summary>Moves the real pointer over <paramref name="button"/> and clicks, a quarter second after the last activation.</summary>
-    private static void Click(TestWindow w, string window, VrUGuiButton button)
-    {
-        for (var i = 0; i < 20; i++)
-            w.Window.Step();
-        var at = PixelOf(w.Engine, button);
-        XEvents.XDoToolWhileRunning(w, "mousemove", "--window", window,
-            ((int)at.X).ToString(CultureInfo.InvariantCulture), ((int)at.Y).ToString(CultureInfo.InvariantCulture));
-        XEvents.XDoToolWhileRunning(w, "click", "1");
-        for (var i = 0; i < 5; i++)
-            w.Window.Step();
-    }
-
-    private static Vector2 PixelOf(Engine e, Component element)
-    {
-        var rect = element.SceneObject.GetComponent<UIRect>()!;
-        var canvas = rect.Canvas!;
-        var centre = new Vector2(rect.Rect.X + rect.Rect.Width / 2, rect.Rect.Y + rect.Rect.Height / 2) * canvas.ScaleFactor;
-        var world = canvas.SceneObject.Transform.TransformPoint(canvas.RenderCanvas.PixelToLocal(centre));
-        var screen = Camera.Main(e)!.WorldToScreenPoint(world);
-        return new Vector2(screen.X, screen.Y);
     }
 }

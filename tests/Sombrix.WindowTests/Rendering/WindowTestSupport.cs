@@ -1,6 +1,11 @@
+using System.Globalization;
+using System.Numerics;
 using Sombrix.Platform.Raylib;
+using Sombrix.Platform.Rendering;
 using Sombrix.Platform.Runtime;
 using Sombrix.Platform.Testing;
+using Sombrix.Platform.UI;
+using Sombrix.Player.Shell;
 using Texture2D = Sombrix.Platform.Imaging.Texture2D;
 
 namespace Sombrix.WindowTests.Rendering;
@@ -87,6 +92,55 @@ internal sealed class TestWindow : IDisposable
         Window.Dispose();
         Host.Dispose();
     }
+}
+
+/// <summary>Walking the player's screens in a test window: waiting for what comes, finding buttons, clicking them with the real pointer.</summary>
+internal static class PlayerWalk
+{
+    /// <summary>Runs frames until <paramref name="found"/> gives something, at most <paramref name="frames"/>; fails telling <paramref name="what"/> did not come.</summary>
+    public static T Until<T>(TestWindow w, Func<T?> found, int frames, string what)
+        where T : class
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            if (found() is { } value)
+                return value;
+            w.Window.Step();
+        }
+        return found() ?? throw new Xunit.Sdk.XunitException(what + " did not come");
+    }
+
+    /// <summary>Moves the real pointer over <paramref name="element"/> and clicks, a third of a second after the last activation.</summary>
+    public static void Click(TestWindow w, string window, Component element)
+    {
+        for (var i = 0; i < 20; i++)
+            w.Window.Step();
+        var at = PixelOf(w.Engine, element);
+        XEvents.XDoToolWhileRunning(w, "mousemove", "--window", window,
+            ((int)at.X).ToString(CultureInfo.InvariantCulture), ((int)at.Y).ToString(CultureInfo.InvariantCulture));
+        XEvents.XDoToolWhileRunning(w, "click", "1");
+        for (var i = 0; i < 5; i++)
+            w.Window.Step();
+    }
+
+    /// <summary>The window pixel of a widget on a world-space panel: its middle, or <paramref name="across"/> of its width from the left.</summary>
+    public static Vector2 PixelOf(Engine e, Component element, float across = 0.5f)
+    {
+        var rect = element.SceneObject.GetComponent<UIRect>()!;
+        var canvas = rect.Canvas!;
+        var centre = new Vector2(rect.Rect.X + rect.Rect.Width * across, rect.Rect.Y + rect.Rect.Height / 2) * canvas.ScaleFactor;
+        var world = canvas.SceneObject.Transform.TransformPoint(canvas.RenderCanvas.PixelToLocal(centre));
+        var screen = Camera.Main(e)!.WorldToScreenPoint(world);
+        return new Vector2(screen.X, screen.Y);
+    }
+
+    /// <summary>The one button below <paramref name="screen"/> whose caption is <paramref name="caption"/>.</summary>
+    public static VrUGuiButton ButtonLabelled(SceneObject screen, string caption) =>
+        screen.GetComponentsInChildren<VrUGuiButton>().Single(b => b.GetComponentInChildren<UILabel>()?.Text == caption);
+
+    /// <summary>The one button below <paramref name="screen"/> named <paramref name="name"/>, hidden ones too when asked.</summary>
+    public static VrUGuiButton ButtonNamed(SceneObject screen, string name, bool includeInactive = false) =>
+        screen.GetComponentsInChildren<VrUGuiButton>(includeInactive).Single(b => b.SceneObject.Name == name);
 }
 
 /// <summary>Reading pixels of a captured frame.</summary>
