@@ -7,6 +7,6 @@ cd "$(dirname "$0")/.."
 need_tool unzip
 # Arguments replace the default filter, e.g. `bench/session.sh --filter '*CoreFile*'`.
 if [ "$#" -eq 0 ]; then
-    set -- --filter '*CoreFileBenchmarks*' '*UnzipBenchmarks*' '*InstallBenchmarks*'
+    set -- --filter '*CoreFileBenchmarks*' '*InstallBenchmarks*'
 fi
 dotnet run -c Release --project bench/Sombrix.Benchmarks -- "$@"

@@ -8,8 +8,9 @@ namespace Sombrix.Benchmarks.Session;
 
 /// <summary>
 /// Installing a 50 MB session archive as the import does (staging folder, checksums, the check of
-/// the core file, the moves, progress reports) against Debian's unzip into an empty folder; and a
-/// finalized archive of the same session (unscrambled and unpacked a second time on the way).
+/// the core file, the moves, progress reports) against Debian's unzip into an empty folder; the
+/// bare unpacking of the same archive; and a finalized archive of the same session (unscrambled
+/// and unpacked a second time on the way).
 /// </summary>
 [SimpleJob(warmupCount: 2, iterationCount: 10)]
 public class InstallBenchmarks
@@ -57,6 +58,10 @@ public class InstallBenchmarks
         process.WaitForExit();
         return process.ExitCode == 0 ? 1 : throw new InvalidOperationException("unzip failed");
     }
+
+    [Benchmark]
+    public string? UnzipTemporaryFile() =>
+        ZupFileHandler.UnzipTemporaryFile(_archive, _target) ?? throw new InvalidOperationException("unpacking failed");
 
     [Benchmark]
     public InstallResult Install() => Check(SessionInstaller.Install(_archive, _target, _ => _reports++));
