@@ -1,6 +1,5 @@
 using Sombrix.DizuravIrazi.Views;
 using Sombrix.Platform.Audio;
-using Sombrix.Platform.Logging;
 using Sombrix.Platform.Raylib;
 using Sombrix.Platform.Raylib.Audio;
 using Sombrix.Platform.Runtime;
@@ -18,18 +17,11 @@ internal static class Program
     private static int Main()
     {
         const string title = AuthoringFolders.ProgramName;
-        // Said before the audio device starts, so the reason is not buried under the device's own lines.
-        if (WindowHost.FindDisplayProblem() is { } problem)
-        {
-            Console.Error.WriteLine($"{title} cannot open its window: {problem}.");
+        using var start = DesktopStart.Begin(title, AuthoringFolders.ProgramName);
+        if (start is null)
             return WindowHost.NoDisplayExitCode;
-        }
-        var folders = AppFolders.ForProgram(AuthoringFolders.ProgramName);
-        Directory.CreateDirectory(folders.DataFolder);
-        using var logFile = new FileLogSink(folders.LogFile);
-        Log.AddSink(logFile);
         using var audio = new RaylibAudioOutput();
-        var engine = CreateEngine(folders, audio);
+        var engine = CreateEngine(start.Folders, audio);
         engine.Scenes.LoadAsync(EditorScene.SceneName);
         return WindowHost.Run(engine, WindowOptions(engine));
     }

@@ -19,18 +19,11 @@ internal static class Program
     private static int Main()
     {
         const string title = "Sombrix";
-        // Said before the audio device starts, so the reason is not buried under the device's own lines.
-        if (WindowHost.FindDisplayProblem() is { } problem)
-        {
-            Console.Error.WriteLine($"{title} cannot open its window: {problem}.");
+        using var start = DesktopStart.Begin(title, PlayerFolders.ProgramName);
+        if (start is null)
             return WindowHost.NoDisplayExitCode;
-        }
-        var folders = AppFolders.ForProgram(PlayerFolders.ProgramName);
-        Directory.CreateDirectory(folders.DataFolder);
-        using var logFile = new FileLogSink(folders.LogFile);
-        Log.AddSink(logFile);
         using var audio = new RaylibAudioOutput();
-        var engine = CreateEngine(folders, audio);
+        var engine = CreateEngine(start.Folders, audio);
         // The base scene runs the flow: splash, hub, sessions, back to the hub, until Quit.
         StartScenes(engine);
         return WindowHost.Run(engine, WindowOptions(title));

@@ -31,6 +31,17 @@ public class WindowHostTests
     }
 
     [Fact]
+    public void Without_a_display_a_program_says_so_in_one_line_before_it_makes_its_folders()
+    {
+        var program = "SombrixNoDisplay" + Guid.NewGuid().ToString("N")[..8];
+        var error = new StringWriter();
+        Assert.Null(DesktopStart.Begin("Sombrix", program, "no display (DISPLAY is not set); run it on a graphical desktop", error));
+        Assert.Equal(["Sombrix cannot open its window: no display (DISPLAY is not set); run it on a graphical desktop."],
+            error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.False(Directory.Exists(Sombrix.Platform.Storage.AppFolders.ForProgram(program).DataFolder));
+    }
+
+    [Fact]
     public void Without_a_display_Run_writes_one_line_and_exits_without_a_window()
     {
         using var host = new HeadlessHost(new HeadlessHostOptions { InMemoryPreferences = true });
