@@ -1,5 +1,4 @@
 using System.Globalization;
-using Sombrix.Platform.Logging;
 using Sombrix.Platform.UI;
 
 namespace Sombrix.DizuravIrazi.Views.Databinding;
@@ -12,14 +11,8 @@ public abstract partial class DatabindingViewBehavior
     /// The field's decimal filter takes the same culture's separator, so a fraction can be typed
     /// as it is shown.
     /// </summary>
-    public sealed class DataBindingFloatToTMPInput : DataBindingBase
+    public sealed class DataBindingFloatToTMPInput : DataBindingToTMPInput
     {
-        public UIInputField? input;
-
-        public UIEvent<string> onValueChanged = new();
-
-        public UIEvent<string> onEndEdit = new();
-
         public string format = "##.###";
 
         /// <summary>The number settings the text is written in; the user's by default.</summary>
@@ -27,18 +20,11 @@ public abstract partial class DatabindingViewBehavior
 
         public override MyEnum getType() => MyEnum.FloatToTMPInput;
 
-        public override void Init()
+        protected override void Init(UIInputField field)
         {
-            if (input is null)
-            {
-                Log.Error(IncompleteMessage);
-                return;
-            }
-            input.OnValueChanged = onValueChanged;
-            input.OnEndEdit = onEndEdit;
             var separator = Culture.NumberFormat.NumberDecimalSeparator;
             if (separator.Length == 1)
-                input.DecimalSeparator = separator[0];
+                field.DecimalSeparator = separator[0];
         }
 
         /// <summary>The text a value is shown as.</summary>
