@@ -204,27 +204,19 @@ public sealed class SessionManager : Component
     public void SetTimerFromSessionLength()
     {
         var clip = AudioFile?.clip;
+        var clipLength = clip?.Length ?? 0;
+        var scripted = HypnoScript != null && (hypnoScriptLoaded || OverrideForHardCodedSession);
+        var scriptLength = scripted ? HypnoScript!.getLength() : -1;
+        // A built-in brainwave session brings the length of its stages; a file session its brainwave settings'.
+        var brought = clip == null && !scripted && sessionLength >= 1;
+        sessionLength = SessionLength.Of(clipLength, scriptLength, brought ? sessionLength : MindSyncManager?.GetCustomLength() ?? 0);
         if (clip != null)
-        {
-            sessionLength = clip.Length;
-            Log.Info("setting sessionLength from audioclip: " + sessionLength);
-            initialized = true;
-        }
-        if (HypnoScript != null && (hypnoScriptLoaded || OverrideForHardCodedSession))
-        {
-            sessionLength = Math.Max(sessionLength, HypnoScript.getLength());
-            Log.Info("setting sessionLength from MAX(HypnoScript,audioclip): " + sessionLength);
-            initialized = true;
-        }
-        if (sessionLength < 1)
-        {
-            var custom = MindSyncManager?.GetCustomLength() ?? 600;
-            if (custom < 1)
-                custom = 600;
-            sessionLength = custom;
+            Log.Info("setting sessionLength from audioclip: " + clipLength);
+        if (scripted)
+            Log.Info("setting sessionLength from MAX(HypnoScript,audioclip): " + Math.Max(clipLength, scriptLength));
+        if (!brought && Math.Max(clipLength, scriptLength) < 1)
             Log.Info("setting sessionLength: " + sessionLength);
-            initialized = true;
-        }
+        initialized = true;
         timer = SecondsToStart;
     }
 

@@ -17,6 +17,7 @@ public class SessionRunnerTests
     [InlineData(300.0, OverlappingScript, null, 0f, false, -1, 300f, false)]
     [InlineData(null, null, true, 900f, false, -1, 900f, false)]
     [InlineData(null, null, true, 0.5f, false, -1, 600f, false)]
+    [InlineData(null, null, true, float.PositiveInfinity, false, -1, 600f, false)]
     [InlineData(null, null, false, 900f, false, -1, 600f, false)]
     [InlineData(null, null, null, 0f, false, -1, 600f, false)]
     [InlineData(null, null, null, 0f, true, -1, 600f, true)]
