@@ -62,8 +62,9 @@ public abstract class AdvanceTextMeasurer : ITextMeasurer
 /// </summary>
 public sealed class ApproximateTextMeasurer : AdvanceTextMeasurer
 {
-    // Advance widths of the characters 32 to 126, in thousandths of the font size.
-    private static ReadOnlySpan<short> AsciiAdvances =>
+    // Advance widths of the characters 32 to 126, in thousandths of the font size. An array, not
+    // a span over the assembly's data: unoptimised code allocates a field handle on every read of such a span.
+    private static readonly short[] s_asciiAdvances =
     [
         273, 344, 395, 719, 546, 816, 669, 236, 335, 335, 429, 719, 273, 309, 273, 289,
         546, 546, 546, 546, 546, 546, 546, 546, 546, 546, 289, 289, 719, 719, 719, 455,
@@ -77,5 +78,5 @@ public sealed class ApproximateTextMeasurer : AdvanceTextMeasurer
     public static ApproximateTextMeasurer Instance { get; } = new();
 
     protected override float Advance(int codepoint, float fontSize) =>
-        (codepoint < 127 ? AsciiAdvances[codepoint - 32] : 550) * fontSize / 1000;
+        (codepoint < 127 ? s_asciiAdvances[codepoint - 32] : 550) * fontSize / 1000;
 }
