@@ -13,7 +13,9 @@ public enum VerticalAlignment
 
 /// <summary>
 /// A text in its object's rectangle: font size, colour, alignment, wrapping at the rectangle's
-/// width. Text that does not wrap and is too wide ends in "…" instead of running out.
+/// width. Text that does not wrap and is too wide ends in "…" instead of running out; wrapped
+/// text taller than the rectangle (or than a parent that clips it) shows the lines that fit, the
+/// last one ending in "…", instead of a line cut in half or drawn over what lies below.
 /// </summary>
 /// <remarks>Frame thread only.</remarks>
 public sealed class UILabel : UIElement
@@ -33,6 +35,7 @@ public sealed class UILabel : UIElement
     private float _laidSize;
     private ITextMeasurer? _laidMeasurer;
     private bool _laidWrap;
+    private int _laidMaxLines;
     private string _display = "";
     private int _displayLines = 1;
 
@@ -119,8 +122,8 @@ public sealed class UILabel : UIElement
         var rect = Rect;
         var size = EffectiveFontSize;
         var local = Area.LocalRect;
-        Relayout(painter.Measurer, size, local.Width);
         var lineHeight = painter.LineHeight(size) * Area.Scale.Y;
+        Relayout(painter.Measurer, size, local.Width, FittingLines(rect, lineHeight, size * Area.Scale.Y));
         var textHeight = _displayLines * lineHeight;
         var y = _verticalAlignment switch
         {
@@ -133,18 +136,39 @@ public sealed class UILabel : UIElement
 
     private ITextMeasurer Measurer => Area.Canvas?.TextMeasurer ?? TextMeasurers.For(Engine);
 
-    private void Relayout(ITextMeasurer measurer, float size, float width)
+    /// <summary>How many wrapped lines the label may show: those whose letters end above its bottom and above a clipping parent's.</summary>
+    private int FittingLines(Rect rect, float lineHeight, float cell)
     {
-        if (ReferenceEquals(_laidText, _text) && _laidWidth == width && _laidSize == size && _laidMeasurer == measurer && _laidWrap == _wrap)
+        if (!_wrap || !_ellipsis || !(lineHeight > 0))
+            return int.MaxValue;
+        var bottom = rect.Bottom;
+        if (Transform.Parent?.SceneObject.GetComponent<UIRect>() is { ClipChildren: true } parent)
+            bottom = MathF.Min(bottom, parent.Rect.Bottom);
+        // The line's leading may run past the edge, its letters may not; a half pixel of rounding is forgiven.
+        var room = bottom - rect.Y - cell + 0.5f;
+        return room < 0 ? 1 : 1 + (int)MathF.Floor(room / lineHeight);
+    }
+
+    private void Relayout(ITextMeasurer measurer, float size, float width, int maxLines)
+    {
+        if (ReferenceEquals(_laidText, _text) && _laidWidth == width && _laidSize == size && _laidMeasurer == measurer && _laidWrap == _wrap
+            && _laidMaxLines == maxLines)
             return;
         _laidText = _text;
         _laidWidth = width;
         _laidSize = size;
         _laidMeasurer = measurer;
         _laidWrap = _wrap;
+        _laidMaxLines = maxLines;
         if (_wrap)
         {
             TextLayout.Wrap(_text, size, width, measurer, _lines);
+            if (_lines.Count > maxLines)
+            {
+                _display = Shortened(measurer, size, width, maxLines);
+                _displayLines = maxLines;
+                return;
+            }
             _display = TextLayout.Join(_text, _lines);
             _displayLines = _lines.Count;
             return;
@@ -154,5 +178,18 @@ public sealed class UILabel : UIElement
         if (_ellipsis && _displayLines == 1)
             text = TextLayout.Ellipsize(text, size, width + 0.5f, measurer);
         _display = text;
+    }
+
+    /// <summary>The first <paramref name="count"/> wrapped lines, the last one going on with the rest of the text (its line breaks as spaces) up to "…".</summary>
+    private string Shortened(ITextMeasurer measurer, float size, float width, int count)
+    {
+        var sb = new System.Text.StringBuilder();
+        for (var i = 0; i < count - 1; i++)
+        {
+            var line = _lines[i];
+            sb.Append(_text.AsSpan(line.Start, line.Length).TrimEnd('\r')).Append('\n');
+        }
+        var rest = _text[_lines[count - 1].Start..].Replace("\r", "", StringComparison.Ordinal).Replace('\n', ' ').TrimEnd();
+        return sb.Append(TextLayout.Ellipsize(rest, size, width + 0.5f, measurer)).ToString();
     }
 }

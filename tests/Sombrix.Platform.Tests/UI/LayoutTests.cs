@@ -141,4 +141,53 @@ public class LayoutTests
         bench.Frame();
         Assert.Equal(paints + 3, bench.Canvas.PaintCount);
     }
+
+    [Theory]
+    // Where the label stands: alone in a 3-line box, at full height in a parent that clips 3 lines,
+    // at full height in a scrolled list (no cut: the list scrolls), in a box its text fits.
+    [InlineData("box", true)]
+    [InlineData("clipping parent", true)]
+    [InlineData("scroll view", false)]
+    [InlineData("roomy box", false)]
+    public void Wrapped_text_taller_than_its_box_shows_the_lines_that_fit_and_ends_in_an_ellipsis(string where, bool shortened)
+    {
+        using var bench = new UITestBench();
+        var text = string.Join(" ", Enumerable.Repeat("Slow breathing, then rest.", 12));
+        var measurer = ApproximateTextMeasurer.Instance;
+        var lineHeight = measurer.LineHeight(14);
+        UILabel label;
+        switch (where)
+        {
+            case "box":
+            case "roomy box":
+                label = Widgets.Label(bench.Root, text, 14, wrap: true);
+                label.Area.Place(10, 10, 200, where == "box" ? 3.5f * lineHeight : 40 * lineHeight);
+                break;
+            case "clipping parent":
+                var clip = Widgets.Stack(bench.Root, StackOrientation.Vertical, 0);
+                clip.Area.Place(10, 10, 200, 3.5f * lineHeight);
+                clip.Area.ClipChildren = true;
+                label = Widgets.Label(clip.SceneObject, text, 14, wrap: true);
+                break;
+            default:
+                var scroll = Widgets.ScrollView(bench.Root, out var content);
+                scroll.Area.Place(10, 10, 200, 3.5f * lineHeight);
+                label = Widgets.Label(content.SceneObject, text, 14, wrap: true);
+                break;
+        }
+        bench.Frame();
+        bench.Canvas.Refresh();
+
+        var wrapped = new List<TextLine>();
+        TextLayout.Wrap(text, 14, label.Area.LocalRect.Width, measurer, wrapped);
+        Assert.True(wrapped.Count > 4, "the text is too short to show anything");
+        var lines = shortened ? 3 : wrapped.Count;
+        Assert.Equal(lines, label.DisplayedLineCount);
+        var shown = label.DisplayedText.Split('\n');
+        Assert.Equal(lines, shown.Length);
+        Assert.Equal(shortened, shown[^1].EndsWith('…'));
+        Assert.All(shown, line => Assert.True(measurer.MeasureText(line, 14).X <= label.Area.Rect.Width + 0.5f, where + ": \"" + line + "\" is wider than the box"));
+        if (shortened)
+            Assert.StartsWith(string.Concat(shown.SkipLast(1)), text);
+    }
 }
