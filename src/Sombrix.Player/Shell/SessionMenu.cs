@@ -17,6 +17,21 @@ public static class SessionMenu
     public const string RealignHint = "Look where the spiral should stay, then click or press Enter";
     public const float Distance = 1.6f;
 
+    /// <summary>The realignment hint: <see cref="RealignHint"/> in the middle of a panel that lets the pointer through.</summary>
+    public static VrPanel CreateRealignHint(Scene scene, Vector3 position)
+    {
+        var hint = VrPanel.Create(scene, "RealignHint", position, new VrPanelOptions { Size = new Vector2(0.9f, 0.18f) });
+        hint.Group.BlocksPointing = false;
+        var text = hint.AddLabel(RealignHint);
+        text.Alignment = TextAlignment.Center;
+        text.VerticalAlignment = VerticalAlignment.Middle;
+        // The whole panel between the column's sides, not a row at the column's top.
+        var side = hint.Theme.SpacingLarge + 8;
+        text.Area.IgnoreLayout = true;
+        text.Area.Stretch(side, 0, side, 0);
+        return hint;
+    }
+
     /// <summary>Builds the menu into <paramref name="scene"/>; pass it to the session scenes as their controls.</summary>
     public static MenuManager AddTo(Scene scene, SessionPlayerRig rig)
     {
@@ -39,11 +54,7 @@ public static class SessionMenu
         panel.AddSpace(4);
         panel.AddButton("Quit session", manager.OnClickQuit, "Quit");
 
-        var hint = VrPanel.Create(scene, "RealignHint", panel.Root.Transform.Position + new Vector3(0, 0, -0.08f),
-            new VrPanelOptions { Size = new Vector2(0.9f, 0.18f) });
-        hint.Group.BlocksPointing = false;
-        var text = hint.AddLabel(RealignHint);
-        text.Alignment = TextAlignment.Center;
+        var hint = CreateRealignHint(scene, panel.Root.Transform.Position + new Vector3(0, 0, -0.08f));
 
         // Beside the spirals, not among them: every child of the changer's object counts as a spiral.
         var hook = rig.EffectRoot.CreateChild("LockHook", PresenterRig.SpiralPosition);

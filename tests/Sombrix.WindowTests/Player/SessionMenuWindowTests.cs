@@ -151,23 +151,25 @@ public class SessionMenuWindowTests
         run.AssertBackInTheHub();
     }
 
-    [WindowFact]
-    public void The_menu_hints_words_stand_in_the_middle_of_their_pill()
+    [WindowTheory]
+    [InlineData("menu")]
+    [InlineData("realign")]
+    public void A_hints_words_stand_in_the_middle_of_their_panel(string which)
     {
         Camera camera = null!;
         Canvas canvas = null!;
         using var w = TestWindow.Open(e =>
         {
-            camera = SceneRenderingTests.AddCamera(e, new Vector3(0, 0, -0.5f), Color.Black);
-            e.Scenes.Register("hint", scene => canvas = MenuHint.CreatePanel(scene, Vector3.Zero).Canvas.RenderCanvas);
+            camera = SceneRenderingTests.AddCamera(e, new Vector3(0, 0, which == "menu" ? -0.5f : -0.7f), Color.Black);
+            e.Scenes.Register("hint", scene => canvas = (which == "menu" ? MenuHint.CreatePanel(scene, Vector3.Zero) : SessionMenu.CreateRealignHint(scene, Vector3.Zero)).Canvas.RenderCanvas);
             e.Scenes.LoadNow("hint");
         }, 1280, 720);
-        var frame = w.Frame("player-menu-hint", frames: 4);
+        var frame = w.Frame("player-" + which + "-hint", frames: 4);
 
         (int X, int Y) At(float px, float py) => SceneRenderingTests.Screen(camera, canvas.Transform.TransformPoint(canvas.PixelToLocal(new Vector2(px, py))));
         var (left, top) = At(0, 0);
         var (right, bottom) = At(canvas.PixelWidth, canvas.PixelHeight);
-        // Rows with ink of the words, between the ends of the pill and inside its outline.
+        // Rows with ink of the words, away from the rounded ends and inside the outline.
         static int Light((byte R, byte G, byte B, byte A) p) => (p.R + p.G + p.B) / 3;
         var background = Light(frame.At((left + right) / 2, top + 4));
         int? first = null, last = null;
@@ -183,11 +185,11 @@ public class SessionMenuWindowTests
                 }
             }
         }
-        Assert.True(first is not null, "no words in the pill");
+        Assert.True(first is not null, "no words on the panel");
         var above = first!.Value - top;
         var below = bottom - last!.Value;
         Assert.True(Math.Abs(above - below) <= Math.Max(2, (bottom - top) / 30),
-            $"the words stand {above} px below the pill's top and {below} px above its bottom (pill {top}..{bottom})");
+            $"the words stand {above} px below the panel's top and {below} px above its bottom (panel {top}..{bottom})");
     }
 
     [WindowFact]
