@@ -78,6 +78,10 @@ public sealed class SessionManager : Component
     // frame clock says (the device plays a little behind it).
     private bool _audioKeepsTheLoop;
     private float _lastAudioTime;
+    private float _audioStillFor;
+
+    /// <summary>Seconds a playing loop's audio may stand still (a device that stopped taking frames) before the frame clock takes over.</summary>
+    private const float AudioStallSeconds = 5;
 
     /// <summary>The message shown because the session could not start, or null.</summary>
     public string? FailureMessage { get; private set; }
@@ -375,6 +379,7 @@ public sealed class SessionManager : Component
             AudioFile.PlayFromStart();
         }
         _lastAudioTime = 0;
+        _audioStillFor = 0;
         BeginRound();
     }
 
@@ -407,18 +412,17 @@ public sealed class SessionManager : Component
         if (Time.DeltaTime <= 0)
             return true;
         var t = audio.time;
-        if (!audio.isPlaying)
-        {
-            // Held where it stood; or stopped for good (a failed stream), rewound to 0.
-            if (t > 0)
-                return true;
-            _audioKeepsTheLoop = false;
-            return false;
-        }
         // Coming round is a leap back by most of the clip; resuming from a pause steps back a moment.
         if (t < _lastAudioTime - sessionLength / 2)
             BeginRound();
+        _audioStillFor = t == _lastAudioTime ? _audioStillFor + Time.DeltaTime : 0;
         _lastAudioTime = t;
+        // Stopped for good (a failed stream rewinds to 0), or held for long by something else.
+        if ((!audio.isPlaying && t <= 0) || _audioStillFor > AudioStallSeconds)
+        {
+            _audioKeepsTheLoop = false;
+            return false;
+        }
         // Never 0 here: the frame clock would end the round on its own.
         timer = Math.Max(sessionLength - t, 1e-3f);
         return true;

@@ -140,6 +140,14 @@ public class SessionRunnerTests
         Assert.Equal(0, runner.HypnoScript.currentLineIndex);
         Assert.InRange(runner.timer, 19, 20);
         Assert.Empty(r.Flow.Targets);
+
+        // Audio that stands still (a device that stopped taking frames) hands the round back to the frame clock.
+        runner.AudioFile.Voice.Pause();
+        var held = runner.timer;
+        r.Host.RunSeconds(4);
+        Assert.Equal(held, runner.timer);
+        r.Host.RunSeconds(3);
+        Assert.InRange(runner.timer, held - 2.2f, held - 1.8f);
     }
 
     [Fact]
