@@ -336,7 +336,8 @@ public sealed class SessionManager : Component
     {
         if (!initialized || timer <= 0)
             return;
-        if (sessionRunning && _audioKeepsTheLoop && FollowLoopingAudio())
+        // Frames run ahead (a preview starting later in the session) outrun the device: they count by the frame clock.
+        if (sessionRunning && _audioKeepsTheLoop && !Engine.IsRunningFramesAhead && FollowLoopingAudio())
             return;
         timer -= Time.DeltaTime;
         if (timer > 0)

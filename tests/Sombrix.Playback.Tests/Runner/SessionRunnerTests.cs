@@ -143,11 +143,26 @@ public class SessionRunnerTests
 
         // Audio that stands still (a device that stopped taking frames) hands the round back to the frame clock.
         runner.AudioFile.Voice.Pause();
+        r.Host.Step();
         var held = runner.timer;
         r.Host.RunSeconds(4);
         Assert.Equal(held, runner.timer);
         r.Host.RunSeconds(3);
         Assert.InRange(runner.timer, held - 2.2f, held - 1.8f);
+    }
+
+    [Fact]
+    public void Frames_run_ahead_bring_a_looping_session_forward_by_the_frame_clock_while_the_device_takes_nothing()
+    {
+        using var r = new RunnerHost();
+        var runner = r.Play(r.Install("loop", RunnerHost.Record(looping: true, audio: "voice.wav"), 20));
+        r.RunUntilInitialized();
+        Assert.True(r.Host.RunUntil(() => runner.sessionRunning, 200));
+        // A device plays in real time: frames run ahead in a moment find its time where it was.
+        runner.AudioFile!.Voice.Pause();
+        r.Host.Engine.RunFramesAhead(0.1, () => runner.sessionLength - runner.timer < 8, 100);
+        r.Host.Step();
+        Assert.InRange(runner.sessionLength - runner.timer, 8, 8.3);
     }
 
     [Fact]
