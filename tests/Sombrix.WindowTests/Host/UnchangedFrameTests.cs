@@ -1,4 +1,6 @@
+using System.Numerics;
 using Sombrix.Platform.Imaging;
+using Sombrix.Platform.Rendering;
 using Sombrix.Platform.Raylib;
 using Sombrix.Platform.Runtime;
 using Sombrix.Platform.UI;
@@ -66,6 +68,59 @@ public class UnchangedFrameTests
         Assert.Equal((500, 300), (frame.Width, frame.Height));
         Assert.True(frame.At(250, 150).Near(0, 0, 255));
         Assert.Equal(0, Drawn(window));
+    }
+
+    public enum Change
+    {
+        PanelColour,
+        PicturePixels,
+        GroupOpacity,
+        CameraBackground,
+    }
+
+    [WindowTheory]
+    [InlineData(Change.PanelColour)]
+    [InlineData(Change.PicturePixels)]   // the same commands, a picture that changed
+    [InlineData(Change.GroupOpacity)]    // the same commands, faded
+    [InlineData(Change.CameraBackground)]
+    public void Each_kind_of_change_draws_one_frame(Change change)
+    {
+        UIImage panel = null!, picture = null!;
+        UIGroup group = null!;
+        Camera camera = null!;
+        var texture = new Texture2D(4, 4);
+        texture.Fill(0, 255, 0, 255);
+        using var window = TestWindow.Open(engine =>
+        {
+            engine.Frames.DrawOnlyChanges = true;
+            camera = SceneRenderingTests.AddCamera(engine, Vector3.Zero, new Color(0, 0, 0));
+            var canvas = Widgets.ScreenCanvas(engine, "Main");
+            group = canvas.SceneObject.AddComponent<UIGroup>();
+            panel = Widgets.Panel(canvas.SceneObject, "Panel", new Color(1, 0, 0), cornerRadius: 0);
+            panel.Area.Place(0, 0, 100, 100);
+            picture = Widgets.Image(canvas.SceneObject, texture);
+            picture.Area.Place(200, 0, 100, 100);
+        }, title: Title);
+        for (var i = 0; i < 3; i++)
+            window.Window.Step();
+        Assert.Equal(0, Drawn(window));
+
+        switch (change)
+        {
+            case Change.PanelColour:
+                panel.Color = new Color(0, 0, 1);
+                break;
+            case Change.PicturePixels:
+                texture.Fill(255, 255, 0, 255);
+                break;
+            case Change.GroupOpacity:
+                group.Alpha = 0.5f;
+                break;
+            case Change.CameraBackground:
+                camera.BackgroundColor = new Color(0.3f, 0.3f, 0.3f);
+                break;
+        }
+        Assert.Equal(1, Drawn(window));
     }
 
     [WindowFact]
