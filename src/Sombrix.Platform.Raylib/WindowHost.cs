@@ -469,10 +469,11 @@ public sealed class WindowHost : IFrameRenderer, IOffscreenRenderer, INestedFram
         private double _deadline;
 
         /// <summary>
-        /// Waits for the next deadline, calling <paramref name="poll"/> about every millisecond
-        /// meanwhile. An <paramref name="exact"/> wait spins through its last moments to meet the
-        /// deadline to the microsecond; otherwise it only sleeps and may end a millisecond late,
-        /// which a program that mostly stands still would rather spend in no core at all.
+        /// Waits for the next deadline, calling <paramref name="poll"/> meanwhile. An
+        /// <paramref name="exact"/> wait polls about every millisecond and spins through its last
+        /// moments to meet the deadline to the microsecond; otherwise it polls every 2 ms, only
+        /// sleeps and may end a couple of milliseconds late, which a program that mostly stands
+        /// still would rather spend in no core at all.
         /// </summary>
         public void Wait(int rate, Action poll, bool exact)
         {
@@ -490,7 +491,7 @@ public sealed class WindowHost : IFrameRenderer, IOffscreenRenderer, INestedFram
                 if (left > 0.0025 || !exact)
                 {
                     poll();
-                    Thread.Sleep(1);
+                    Thread.Sleep(exact ? 1 : 2);
                 }
                 else
                 {
