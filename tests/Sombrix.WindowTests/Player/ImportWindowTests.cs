@@ -86,11 +86,13 @@ public class ImportWindowTests
         big.OnClicked();
         var view = screens.List.ScrollviewContentRoot.GetComponentInParent<UIScrollView>()!;
         view.ScrollIntoView(UIRect.Of(big.SceneObject));
-        for (var i = 0; i < 400 && !(big.Progress!.Value > 0.05f); i++)
+        // Read the bar on the frame it is seen: on a quick machine the unpacking's percentages give way
+        // to "Moving into the library" within a few frames.
+        for (var i = 0; i < 400 && big.isImporting && !(big.Progress!.Value > 0.05f && big.Progress.Text.Contains('%')); i++)
             w.Frame(frames: 1);
         Assert.True(big.isImporting, "the big import ended before it was seen");
-        w.Frame("import-mid-import", frames: 2);
         Assert.Contains("%", big.Progress!.Text);
+        w.Frame("import-mid-import", frames: 2);
 
         view.NormalizedPosition = 1;
         w.Frame("import-list-top", frames: 3);
