@@ -19,7 +19,7 @@ namespace Sombrix.Benchmarks.DizuravIrazi;
 /// on this machine's renderer, frames not held back by a frame-rate target: each side's frame
 /// times over the same stretch of the session, in alternating rounds (one window per process, so
 /// each round opens its own). Then how long the preview takes to start at 20 minutes (the scene's
-/// own frames run ahead at the player's rate).
+/// own frames run ahead at the player's rate). A first round of each side is not counted.
 /// </summary>
 /// <remarks>`xvfb-run -a -s "-screen 0 1280x800x24" dotnet run -c Release --project bench/Sombrix.Benchmarks -- preview-frames`</remarks>
 internal static class PreviewFrameTimeMeasurement
@@ -29,7 +29,7 @@ internal static class PreviewFrameTimeMeasurement
     private const double TrackSeconds = 1500;
     private const double MeasureFrom = 3;
     private const double MeasureSeconds = 8;
-    private const int Rounds = 3;
+    private const int Rounds = 4;
 
     private static int _rate;
 
@@ -50,6 +50,9 @@ internal static class PreviewFrameTimeMeasurement
             var players = new List<Times>();
             var previews = new List<Times>();
             var catchUp = TimeSpan.Zero;
+            // A round of each first, not counted: the first windows of a process compile shaders and code.
+            Player(Path.Combine(root, "warm-player"), track);
+            Preview(Path.Combine(root, "warm-editor"), track, out _);
             for (var round = 0; round < Rounds; round++)
             {
                 // Each side first in every other round.
@@ -69,13 +72,15 @@ internal static class PreviewFrameTimeMeasurement
             for (var i = 0; i < Rounds; i++)
             {
                 Console.WriteLine("round " + (i + 1) + " player  " + players[i].Describe());
-                Console.WriteLine("round " + (i + 1) + " preview " + previews[i].Describe());
+                Console.WriteLine("round " + (i + 1) + " preview " + previews[i].Describe()
+                    + string.Create(CultureInfo.InvariantCulture, $"  ({previews[i].Mean / players[i].Mean:F2}x the player's mean)"));
             }
             var player = players.Average(t => t.Mean);
             var preview = previews.Average(t => t.Mean);
             var playerMedian = players.Average(t => t.Median);
             var previewMedian = previews.Average(t => t.Median);
-            Console.WriteLine(string.Create(c, $"preview/player mean frame time {preview / player:F3}x ({preview:F2} ms against {player:F2} ms), median {previewMedian / playerMedian:F3}x"));
+            var ratios = Enumerable.Range(0, Rounds).Select(i => previews[i].Mean / players[i].Mean).Order().ToList();
+            Console.WriteLine(string.Create(c, $"preview/player mean frame time {preview / player:F3}x ({preview:F2} ms against {player:F2} ms), median {previewMedian / playerMedian:F3}x; per round {ratios[0]:F2}-{ratios[^1]:F2}x"));
             var frames = (1200 + 5) * _rate;
             Console.WriteLine(string.Create(c, $"start at 20:00: {catchUp.TotalSeconds:F2} s of frames ahead (lead-in and 20 minutes at {_rate} fps, about {frames} frames, {catchUp.TotalMilliseconds * 1000 / frames:F1} µs each)"));
             return 0;

@@ -215,9 +215,11 @@ public sealed class SessionPreviewTests : IDisposable
         Assert.Equal(1, bar.Opacity);
         _f.Host.RunSeconds(PreviewBar.IdleSeconds + PreviewBar.FadeSeconds + 0.1);
         Assert.Equal(0, bar.Opacity);
+        Assert.False(bar.Canvas.RenderCanvas.Visible);
         _f.Host.Input.MousePosition = new System.Numerics.Vector2(300, 200);
         _f.Host.RunSeconds(PreviewBar.FadeSeconds + 0.1);
         Assert.Equal(1, bar.Opacity);
+        Assert.True(bar.Canvas.RenderCanvas.Visible);
 
         _f.Host.Input.Press(Key.Space);
         _f.Host.Step();

@@ -95,6 +95,8 @@ public sealed class PreviewBar : Component
     {
         var step = FadeSeconds > 0 ? deltaSeconds / FadeSeconds : 1;
         _group.Alpha = Math.Clamp(_group.Alpha + (shown ? step : -step), 0, 1);
+        // Faded out, it is left out of the frame (the window paints an overlay at any opacity).
+        Canvas.RenderCanvas.Visible = _group.Alpha > 0;
     }
 
     /// <summary>The time played (or <paramref name="busy"/>: what the preview is doing) and the play button's caption.</summary>
