@@ -86,7 +86,14 @@ public sealed class SummaryViewModel
         Length = SessionUtils.getLengthFormatted(SessionLength());
     }
 
-    /// <summary>The longest of the audio, the text script and the brainwave custom length; -1 when none is above 0.</summary>
+    /// <summary>
+    /// How long the player plays the session (<see cref="Playback.SessionLength.Of(float, float, Session.MindSyncSettings?)"/>);
+    /// -1 when it has neither audio, script nor a custom length.
+    /// </summary>
+    /// <remarks>
+    /// Taking the custom length as a third candidate beside the audio and script would list a four-minute
+    /// session with the default brainwave settings as ten minutes, a length the player never plays.
+    /// </remarks>
     public float SessionLength()
     {
         var script = MeasureScript(CurrentSessionModel.TextScript);
@@ -94,10 +101,7 @@ public sealed class SummaryViewModel
         var mindSync = CurrentSessionModel.MindSyncSettings;
         if (audio <= 0 && script <= 0 && (mindSync == null || mindSync.CustomLength <= 0))
             return -1;
-        var length = Math.Max(audio, script);
-        if (mindSync != null)
-            length = Math.Max(length, mindSync.CustomLength);
-        return length;
+        return Playback.SessionLength.Of(audio, script, mindSync);
     }
 
     // Every keystroke in any field recomputes the summary; a long script is parsed again only when it changed.
