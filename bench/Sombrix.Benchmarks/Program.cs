@@ -32,6 +32,8 @@ internal static class Program
             return Library.LibraryScanMeasurement.Run(args);
         if (args.Length > 0 && args[0] == Audio.ColdDecodeMeasurement.Mode)
             return Audio.ColdDecodeMeasurement.Run(args);
+        if (args.Length > 0 && args[0] == Player.HubFrameMeasurement.Mode)
+            return Player.HubFrameMeasurement.Run(args);
         if (args.Length > 0 && args[0] == Import.ImportFrameTimeMeasurement.Mode)
             return Import.ImportFrameTimeMeasurement.Run();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -23,10 +23,11 @@ internal sealed class CanvasPainter(FontAtlas font, TextureCache textures)
     /// <summary>Paints <paramref name="commands"/> over a <paramref name="width"/> × <paramref name="height"/> pixel area.</summary>
     /// <param name="intoTexture">True inside <c>BeginTextureMode</c>: the result is premultiplied.</param>
     /// <param name="opacity">Multiplies every command's alpha (0 to 1).</param>
-    public void Paint(CanvasCommandList commands, int width, int height, bool intoTexture, float opacity = 1)
+    /// <param name="area">Paints only inside this part of the area (its scissor is left to the caller to end).</param>
+    public void Paint(CanvasCommandList commands, int width, int height, bool intoTexture, float opacity = 1, Rect? area = null)
     {
         _clipCount = 0;
-        var full = new Rect(0, 0, width, height);
+        var full = area ?? new Rect(0, 0, width, height);
         if (intoTexture)
         {
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
@@ -85,17 +86,24 @@ internal sealed class CanvasPainter(FontAtlas font, TextureCache textures)
                         _clipCount--;
                     if (_clipCount > 0)
                         Scissor(_clips[_clipCount - 1]);
+                    else if (area is not null)
+                        Scissor(full);
                     else
                         Raylib_cs.Raylib.EndScissorMode();
                     break;
             }
         }
         if (_clipCount > 0)
-            Raylib_cs.Raylib.EndScissorMode();
+        {
+            if (area is not null)
+                Scissor(full);
+            else
+                Raylib_cs.Raylib.EndScissorMode();
+        }
         Raylib_cs.Raylib.EndBlendMode();
     }
 
-    private static void Scissor(Rect clip)
+    internal static void Scissor(Rect clip)
     {
         int x0 = (int)MathF.Floor(clip.X), y0 = (int)MathF.Floor(clip.Y);
         int x1 = (int)MathF.Ceiling(clip.Right), y1 = (int)MathF.Ceiling(clip.Bottom);

@@ -80,6 +80,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>World-space canvases repainted so far.</summary>
     public int CanvasRepaints { get; private set; }
 
+    /// <summary>Of <see cref="CanvasRepaints"/>, those that painted only the part that changed.</summary>
+    public int PartialRepaints { get; private set; }
+
     /// <summary>Pictures uploaded to the GPU so far (first uploads and uploads after a change).</summary>
     public int TextureUploads => _textures.Uploads;
 
@@ -222,6 +225,7 @@ public sealed class SceneRenderer : IDisposable
         UseDepthWrite(true);
         UseCulling(true);
         Rlgl.SetCullFace(CullBack);
+        UseBlend(Blend.Alpha);
         Raylib_cs.Raylib.EndBlendMode();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
@@ -338,12 +342,15 @@ public sealed class SceneRenderer : IDisposable
         if (_blend == blend)
             return;
         Rlgl.DrawRenderBatchActive();
+        // Opaque pixels replace what is behind whatever their alpha says: no blending at all,
+        // which a software renderer skips reading the framebuffer for.
+        if (blend == Blend.Replace)
+            Rlgl.DisableColorBlend();
+        else if (_blend == Blend.Replace)
+            Rlgl.EnableColorBlend();
         switch (blend)
         {
             case Blend.Replace:
-                // Opaque pixels replace what is behind whatever their alpha says.
-                Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
-                Raylib_cs.Raylib.BeginBlendMode(RlBlend.Custom);
                 break;
             case Blend.Additive:
                 Raylib_cs.Raylib.BeginBlendMode(RlBlend.Additive);
@@ -561,6 +568,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Repaints the textures of world-space canvases whose drawing changed.</summary>
     private void RepaintSurfaces()
     {
+        Rect damage = default;
         foreach (var renderer in _scene.Renderers)
         {
             if (renderer is not Canvas { RenderMode: CanvasRenderMode.WorldSpace } canvas)
@@ -572,6 +580,23 @@ public sealed class SceneRenderer : IDisposable
                 && surface.Target.Texture.Height == canvas.PixelHeight
                 && surface.Stamp == contents)
                 continue;
+            var whole = surface.Target.Id == 0 || surface.Target.Texture.Width != canvas.PixelWidth || surface.Target.Texture.Height != canvas.PixelHeight
+                || surface.FontGeneration != _font.Generation || !surface.Painted!.TryFind(canvas.Commands.Commands, _font, out damage);
+            if (!whole)
+            {
+                damage = Rect.Intersect(damage, new Rect(0, 0, canvas.PixelWidth, canvas.PixelHeight));
+                // Nothing visible changed (the toolkit wrote the same drawing again).
+                if (damage.Width <= 0 || damage.Height <= 0)
+                {
+                    surface.Painted!.Remember(canvas.Commands.Commands);
+                    surface.Stamp = contents;
+                    _surfaces[canvas] = surface;
+                    continue;
+                }
+                // A large change costs the same either way.
+                whole = damage.Width * damage.Height > 0.5f * canvas.PixelWidth * canvas.PixelHeight;
+            }
+            surface.Painted ??= new CanvasDamage();
             if (surface.Target.Id == 0 || surface.Target.Texture.Width != canvas.PixelWidth || surface.Target.Texture.Height != canvas.PixelHeight)
             {
                 if (surface.Target.Id != 0)
@@ -582,10 +607,25 @@ public sealed class SceneRenderer : IDisposable
                 Raylib_cs.Raylib.SetTextureWrap(surface.Target.Texture, TextureWrap.Clamp);
             }
             Raylib_cs.Raylib.BeginTextureMode(surface.Target);
-            Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-            _painter.Paint(canvas.Commands, canvas.PixelWidth, canvas.PixelHeight, intoTexture: true);
+            if (whole)
+            {
+                Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+                _painter.Paint(canvas.Commands, canvas.PixelWidth, canvas.PixelHeight, intoTexture: true);
+            }
+            else
+            {
+                // Whole pixels, so the cleared part and the painted part are the same.
+                var area = Rect.FromCorners(new(MathF.Floor(damage.X), MathF.Floor(damage.Y)), new(MathF.Ceiling(damage.Right), MathF.Ceiling(damage.Bottom)));
+                CanvasPainter.Scissor(area);
+                Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+                _painter.Paint(canvas.Commands, canvas.PixelWidth, canvas.PixelHeight, intoTexture: true, area: area);
+                Raylib_cs.Raylib.EndScissorMode();
+                PartialRepaints++;
+            }
             Raylib_cs.Raylib.EndTextureMode();
+            surface.Painted.Remember(canvas.Commands.Commands);
             // Painting may have grown the font atlas; stamp afterwards so that does not repaint again.
+            surface.FontGeneration = _font.Generation;
             surface.Stamp = ContentStamp(canvas);
             _surfaces[canvas] = surface;
             CanvasRepaints++;
@@ -657,5 +697,7 @@ public sealed class SceneRenderer : IDisposable
     {
         public RenderTexture2D Target;
         public long Stamp;
+        public int FontGeneration;
+        public CanvasDamage? Painted;
     }
 }

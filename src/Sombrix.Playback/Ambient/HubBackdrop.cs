@@ -28,9 +28,6 @@ public static class HubBackdrop
 
     private static void Build(SceneObject root)
     {
-        CloudLayer(root, "Clouds", 95, new Vector2(3, 2), new Color(0.34f, 0.36f, 0.55f), 0.8f);
-        CloudLayer(root, "HighClouds", 110, new Vector2(2, 1.5f), new Color(0.20f, 0.20f, 0.38f), 0.5f);
-
         var water = root.CreateChild("Water", new Vector3(0, -1.2f, 0));
         water.AddComponent<MeshRenderer>(r =>
         {
@@ -48,6 +45,9 @@ public static class HubBackdrop
             w.HeightVariance = 0.25f;
             w.WaveTime = 5;
         });
+
+        // Drawn after the water, so the dome's lower half, which the water hides, is never shaded.
+        CloudLayer(root, "Clouds", 95, new Vector2(3, 2), new Color(0.34f, 0.36f, 0.55f), 0.8f);
 
         Shape(root, "Sphere", Mesh.CreateSphere(1.6f), new Vector3(-9, 2.5f, 22), new Color(0.55f, 0.48f, 0.85f, 0.6f), new Vector3(2, 5, 1));
         Shape(root, "Cube", Mesh.CreateCube(2.2f), new Vector3(11, 4, 26), new Color(0.35f, 0.62f, 0.75f, 0.55f), new Vector3(4, 6, 3));

@@ -1,0 +1,279 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Sombrix.Platform.Audio;
+using Sombrix.Platform.Raylib;
+using Sombrix.Platform.Runtime;
+using Sombrix.Platform.Storage;
+using Sombrix.Playback.Scenes;
+using Sombrix.Player.Flow;
+using Sombrix.Player.Hub;
+using Sombrix.Player.Shell;
+using Sombrix.Sessions;
+
+namespace Sombrix.Benchmarks.Player;
+
+/// <summary>
+/// The player's hub in its 1280×720 window on this machine's renderer: idle frames of the main
+/// menu with its backdrop and without it, the pointer still and moving over the menu, uncapped
+/// (frame work only), with the bytes allocated per frame; then hub ↔ session transitions at a
+/// 60 fps target, each from <c>TransitionTo</c> until the overlays are gone, with its longest
+/// frame; last the render measurement's plain raylib loop as the machine's yardstick.
+/// </summary>
+/// <remarks>
+/// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Sombrix.Benchmarks -- hub</c>
+/// (options: <c>--frames N</c> idle frames per case, <c>--transitions N</c> each way, <c>--parts</c>
+/// the backdrop without each of its parts in turn; <c>--screenshot file.png</c> writes the idle hub at a
+/// fixed moment instead, and <c>--compare a.png b.png</c> tells how two such pictures differ).
+/// </remarks>
+internal static class HubFrameMeasurement
+{
+    public const string Mode = "hub";
+
+    public static int Run(string[] args)
+    {
+        if (Array.IndexOf(args, "--screenshot") is var shotAt and >= 0 && shotAt + 1 < args.Length)
+            return Screenshot(Path.GetFullPath(args[shotAt + 1]));
+        if (Array.IndexOf(args, "--compare") is var compareAt and >= 0 && compareAt + 2 < args.Length)
+            return Compare(args[compareAt + 1], args[compareAt + 2]);
+        var frames = Option(args, "--frames", 1200);
+        var transitions = Option(args, "--transitions", 4);
+        if (WindowHost.FindDisplayProblem() is { } problem)
+        {
+            Console.Error.WriteLine("hub needs a display: " + problem);
+            return WindowHost.NoDisplayExitCode;
+        }
+        var root = Path.Combine(Path.GetTempPath(), "sombrix-bench-hub-" + Environment.ProcessId);
+        try
+        {
+            using var audio = new SilentAudioOutput();
+            var engine = Sombrix.Player.Program.CreateEngine(AppFolders.UnderRoot(PlayerFolders.ProgramName, root), audio);
+            engine.Preferences.SetInt(SettingsUiManager.startWithWarningPrefString, 0);
+            Sombrix.Player.Program.StartScenes(engine, HubScene.SceneName);
+            using var window = WindowHost.Open(engine, Sombrix.Player.Program.WindowOptions("Sombrix hub frame times", resizable: false));
+            Uncapped(engine);
+            ZupSceneManager? flow = null;
+            while (flow is not { currentScene: HubScene.SceneName, IsTransitioning: false })
+            {
+                window.Step();
+                flow ??= ZupSceneManager.GetInstance(engine);
+            }
+            // Caches warm, the first shader compiles and texture uploads done.
+            StepSeconds(window, engine, 2);
+
+            var c = CultureInfo.InvariantCulture;
+            var backdrop = engine.Scenes.Find("HubBackdrop") ?? throw new InvalidOperationException("the hub has no backdrop");
+            var withStill = Measure(window, engine, frames, moving: false);
+            var withMoving = Measure(window, engine, frames, moving: true);
+            backdrop.SetActive(false);
+            StepSeconds(window, engine, 1);
+            var noneStill = Measure(window, engine, frames, moving: false);
+            var noneMoving = Measure(window, engine, frames, moving: true);
+            backdrop.SetActive(true);
+            var parts = new List<(string Name, Times Times)>();
+            if (args.Contains("--parts"))
+            {
+                // What each part of the backdrop costs: the backdrop without it.
+                for (var i = 0; i < backdrop.Transform.Children.Count; i++)
+                {
+                    var part = backdrop.Transform.Children[i].SceneObject;
+                    part.SetActive(false);
+                    StepSeconds(window, engine, 0.5);
+                    parts.Add((part.Name, Measure(window, engine, frames, moving: false)));
+                    part.SetActive(true);
+                }
+            }
+            Console.WriteLine(string.Create(c, $"idle hub main menu at 1280x720, {window.Antialiased switch { true => "4x multisampled", false => "not multisampled" }}, uncapped, no v-sync; load {Load()}"));
+            Console.WriteLine("  backdrop, pointer still    " + withStill.Describe());
+            Console.WriteLine("  backdrop, pointer moving   " + withMoving.Describe());
+            Console.WriteLine("  no backdrop, pointer still " + noneStill.Describe());
+            Console.WriteLine("  no backdrop, moving        " + noneMoving.Describe());
+            Console.WriteLine(string.Create(c, $"  backdrop/none mean {withStill.Mean / noneStill.Mean:F2}x (moving {withMoving.Mean / noneMoving.Mean:F2}x); 8 ms goal = {8 / withStill.Mean:F2}x the backdrop's mean, {8 / withStill.P99:F2}x its 99th"));
+
+            foreach (var (name, t) in parts)
+                Console.WriteLine(string.Create(c, $"  without {name,-10} mean {t.Mean:F2} ms: the part costs {withStill.Mean - t.Mean:F2} ms"));
+
+            // Transitions as the program runs them: paced at 60 frames per second.
+            engine.Time.TargetFrameRate = 60;
+            engine.Time.VSyncCount = 0;
+            StepSeconds(window, engine, 1);
+            var there = new List<Transition>();
+            var back = new List<Transition>();
+            for (var i = 0; i < transitions; i++)
+            {
+                there.Add(Transit(window, engine, flow, BuiltInSessionScene.SceneName));
+                StepSeconds(window, engine, 1.5);
+                back.Add(Transit(window, engine, flow, HubScene.SceneName));
+                StepSeconds(window, engine, 1.5);
+            }
+            Console.WriteLine(string.Create(c, $"transitions at a 60 fps target, from TransitionTo until the overlays are gone (goal 0.6 s, no frame over 50 ms); load {Load()}"));
+            Describe("  hub -> session", there);
+            Describe("  session -> hub", back);
+
+            window.Dispose();
+            var plain = Sombrix.Benchmarks.Rendering.RenderMeasurement.PlainReference(frames);
+            Console.WriteLine(string.Create(c, $"plain raylib reference scene (render's figure, same run, 4x multisampled): mean {plain.MeanMs:F2} ms, 99th {plain.P99Ms:F2} ms; idle hub with backdrop {withStill.Mean / plain.MeanMs:F2}x, without {noneStill.Mean / plain.MeanMs:F2}x"));
+            engine.Shutdown();
+            return 0;
+        }
+        finally
+        {
+            if (Directory.Exists(root))
+                Directory.Delete(root, recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// The idle hub after four seconds of fixed 60 fps frames with a fixed random seed, so two
+    /// builds show the same moment of every animation and their pictures compare pixel by pixel.
+    /// </summary>
+    private static int Screenshot(string path)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "sombrix-bench-hub-shot-" + Environment.ProcessId);
+        try
+        {
+            using var audio = new SilentAudioOutput();
+            var engine = new Sombrix.Platform.Runtime.Engine(new EngineOptions
+            {
+                ProductName = PlayerFolders.ProgramName, Version = Sombrix.Player.Program.Version,
+                Folders = AppFolders.UnderRoot(PlayerFolders.ProgramName, root), Audio = audio, RandomSeed = 7,
+            });
+            Sombrix.Player.Program.RegisterScenes(engine);
+            engine.Preferences.SetInt(SettingsUiManager.startWithWarningPrefString, 0);
+            Sombrix.Player.Program.StartScenes(engine, HubScene.SceneName);
+            var options = Sombrix.Player.Program.WindowOptions("Sombrix hub", resizable: false);
+            using var window = WindowHost.Open(engine, new WindowHostOptions
+            {
+                Title = options.Title, Width = options.Width, Height = options.Height, Resizable = false,
+                Antialiasing = options.Antialiasing, FixedFrameDuration = 1.0 / 60,
+            });
+            Raylib_cs.Raylib.SetMousePosition(640, 710);
+            for (var i = 0; i < 240; i++)
+                window.Step();
+            window.RequestScreenshot(path);
+            window.Step();
+            window.Dispose();
+            engine.Shutdown();
+            Console.WriteLine("wrote " + path);
+            return 0;
+        }
+        finally
+        {
+            if (Directory.Exists(root))
+                Directory.Delete(root, recursive: true);
+        }
+    }
+
+    /// <summary>How far two pictures of the same size differ: the largest channel difference and the pixels that differ at all.</summary>
+    private static int Compare(string a, string b)
+    {
+        if (!Sombrix.Platform.Imaging.ImageCodec.TryDecode(File.ReadAllBytes(a), out var w, out var h, out var p)
+            || !Sombrix.Platform.Imaging.ImageCodec.TryDecode(File.ReadAllBytes(b), out var w2, out var h2, out var q) || w != w2 || h != h2)
+        {
+            Console.Error.WriteLine("the pictures cannot be compared (unreadable or of different sizes)");
+            return 2;
+        }
+        int largest = 0, differing = 0;
+        for (var i = 0; i < p.Length; i += 4)
+        {
+            var d = Math.Max(Math.Abs(p[i] - q[i]), Math.Max(Math.Abs(p[i + 1] - q[i + 1]), Math.Abs(p[i + 2] - q[i + 2])));
+            largest = Math.Max(largest, d);
+            if (d > 0)
+                differing++;
+        }
+        Console.WriteLine($"{differing} of {w * h} pixels differ, by at most {largest} of 255");
+        return 0;
+    }
+
+    private static void Uncapped(Sombrix.Platform.Runtime.Engine engine)
+    {
+        // The host caps at the display's rate when no target is set.
+        engine.Time.TargetFrameRate = 100_000;
+        engine.Time.VSyncCount = 0;
+    }
+
+    private static void StepSeconds(WindowHost window, Sombrix.Platform.Runtime.Engine engine, double seconds)
+    {
+        var until = engine.Time.UnscaledElapsed + seconds;
+        while (engine.Time.UnscaledElapsed < until)
+            window.Step();
+    }
+
+    /// <summary>
+    /// Idle frames; a moving pointer circles the menu's centre once every two seconds, crossing
+    /// its buttons, as a hand on the mouse does.
+    /// </summary>
+    private static Times Measure(WindowHost window, Sombrix.Platform.Runtime.Engine engine, int frames, bool moving)
+    {
+        Uncapped(engine);
+        var centre = new Vector2(640, 360);
+        Raylib_cs.Raylib.SetMousePosition((int)centre.X, (int)centre.Y + 250);
+        StepSeconds(window, engine, 0.5);
+        var times = new double[frames];
+        var allocated = 0L;
+        var clock = new Stopwatch();
+        var repaints = window.Scene.CanvasRepaints;
+        var uploads = window.Scene.TextureUploads;
+        var partial = window.Scene.PartialRepaints;
+        for (var i = 0; i < frames; i++)
+        {
+            if (moving)
+            {
+                var angle = engine.Time.UnscaledElapsed * Math.PI;
+                Raylib_cs.Raylib.SetMousePosition((int)(centre.X + 160 * Math.Cos(angle)), (int)(centre.Y + 160 * Math.Sin(angle)));
+            }
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            clock.Restart();
+            window.Step();
+            times[i] = clock.Elapsed.TotalMilliseconds;
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Array.Sort(times);
+        return new Times(frames, times.Average(), times[frames / 2], times[frames * 99 / 100], times[^1], allocated / (double)frames,
+            window.Scene.CanvasRepaints - repaints, window.Scene.PartialRepaints - partial, window.Scene.TextureUploads - uploads);
+    }
+
+    /// <summary>One transition, from the call until the overlays are gone: wall time, frames and the longest frame-to-frame interval.</summary>
+    private static Transition Transit(WindowHost window, Sombrix.Platform.Runtime.Engine engine, ZupSceneManager flow, string scene)
+    {
+        var total = Stopwatch.StartNew();
+        var clock = Stopwatch.StartNew();
+        flow.TransitionTo(scene);
+        if (!flow.IsTransitioning)
+            throw new InvalidOperationException($"the transition to '{scene}' did not start");
+        var longest = 0.0;
+        var count = 0;
+        while (flow.IsTransitioning || flow.currentScene != scene)
+        {
+            window.Step();
+            longest = Math.Max(longest, clock.Elapsed.TotalMilliseconds);
+            clock.Restart();
+            count++;
+            if (total.Elapsed.TotalSeconds > 30)
+                throw new InvalidOperationException($"the transition to '{scene}' did not end");
+        }
+        return new Transition(total.Elapsed.TotalSeconds, count, longest);
+    }
+
+    private static void Describe(string label, List<Transition> runs)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var durations = runs.Select(r => r.Seconds).Order().ToArray();
+        var longest = runs.Max(r => r.LongestMs);
+        Console.WriteLine(string.Create(c,
+            $"{label}: {runs.Count} runs, duration median {durations[durations.Length / 2]:F3} s, worst {durations[^1]:F3} s ({runs.Max(r => r.Frames)} frames at most); longest frame {longest:F1} ms (median of the runs' longest {runs.Select(r => r.LongestMs).Order().ElementAt(runs.Count / 2):F1} ms); {(durations[^1] <= 0.6 && longest <= 50 ? "meets" : "misses")} the goal"));
+    }
+
+    private static string Load() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
+
+    private static int Option(string[] args, string name, int fallback) =>
+        Array.IndexOf(args, name) is var at and >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : fallback;
+
+    private readonly record struct Transition(double Seconds, int Frames, double LongestMs);
+
+    private readonly record struct Times(int Frames, double Mean, double Median, double P99, double Worst, double BytesPerFrame, int Repaints, int Partial, int Uploads)
+    {
+        public string Describe() => string.Create(CultureInfo.InvariantCulture,
+            $"{Frames} frames: mean {Mean:F2} ms, median {Median:F2} ms, 99th {P99:F2} ms, worst {Worst:F2} ms, {BytesPerFrame:F1} B/frame, {Repaints} panel repaints ({Partial} in part), {Uploads} texture uploads");
+    }
+}
