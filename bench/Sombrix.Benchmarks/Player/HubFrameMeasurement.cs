@@ -33,7 +33,11 @@ internal static class HubFrameMeasurement
     public static int Run(string[] args)
     {
         if (Array.IndexOf(args, "--screenshot") is var shotAt and >= 0 && shotAt + 1 < args.Length)
-            return Screenshot(Path.GetFullPath(args[shotAt + 1]));
+        {
+            var size = (Array.IndexOf(args, "--size") is var sizeAt and >= 0 && sizeAt + 1 < args.Length ? args[sizeAt + 1] : "1280x720").Split('x');
+            var screen = Array.IndexOf(args, "--screen") is var screenAt and >= 0 && screenAt + 1 < args.Length ? args[screenAt + 1] : null;
+            return Screenshot(Path.GetFullPath(args[shotAt + 1]), int.Parse(size[0], CultureInfo.InvariantCulture), int.Parse(size[1], CultureInfo.InvariantCulture), screen);
+        }
         if (Array.IndexOf(args, "--compare") is var compareAt and >= 0 && compareAt + 2 < args.Length)
             return Compare(args[compareAt + 1], args[compareAt + 2]);
         var frames = Option(args, "--frames", 1200);
@@ -127,7 +131,8 @@ internal static class HubFrameMeasurement
     /// The idle hub after four seconds of fixed 60 fps frames with a fixed random seed, so two
     /// builds show the same moment of every animation and their pictures compare pixel by pixel.
     /// </summary>
-    private static int Screenshot(string path)
+    /// <param name="screen">A hub screen's root name to show, or "session-menu" for the in-session menu over the built-in session.</param>
+    private static int Screenshot(string path, int width, int height, string? screen)
     {
         var root = Path.Combine(Path.GetTempPath(), "sombrix-bench-hub-shot-" + Environment.ProcessId);
         try
@@ -140,15 +145,22 @@ internal static class HubFrameMeasurement
             });
             Sombrix.Player.Program.RegisterScenes(engine);
             engine.Preferences.SetInt(SettingsUiManager.startWithWarningPrefString, 0);
-            Sombrix.Player.Program.StartScenes(engine, HubScene.SceneName);
+            var inSession = screen == "session-menu";
+            Sombrix.Player.Program.StartScenes(engine, inSession ? BuiltInSessionScene.SceneName : HubScene.SceneName);
             var options = Sombrix.Player.Program.WindowOptions("Sombrix hub", resizable: false);
             using var window = WindowHost.Open(engine, new WindowHostOptions
             {
-                Title = options.Title, Width = options.Width, Height = options.Height, Resizable = false,
+                Title = options.Title, Width = width, Height = height, Resizable = false,
                 Antialiasing = options.Antialiasing, FixedFrameDuration = 1.0 / 60,
             });
-            Raylib_cs.Raylib.SetMousePosition(640, 710);
-            for (var i = 0; i < 240; i++)
+            Raylib_cs.Raylib.SetMousePosition(width / 2, height - 10);
+            for (var i = 0; i < 120; i++)
+                window.Step();
+            if (inSession)
+                engine.Scenes.FindObjectOfType<MenuManager>()!.OpenMenu();
+            else if (screen is not null)
+                HubMenuManager.Find(engine)!.ShowScreen(screen);
+            for (var i = 0; i < 120; i++)
                 window.Step();
             window.RequestScreenshot(path);
             window.Step();

@@ -7,7 +7,8 @@ namespace Sombrix.Playback.Ambient;
 
 /// <summary>
 /// The calm world behind the hub's screens: a dome of slowly drifting clouds over a dusk sky,
-/// dark water that bobs gently below the viewer, and a few soft shapes turning far away.
+/// dark water that bobs gently below the viewer (refractive on the flat screen, simple in a
+/// headset: <see cref="WaterPerformance"/>), and a few soft shapes turning far away.
 /// </summary>
 /// <remarks>
 /// Frame thread only. Made for a viewer's eye at about 1.6 m above the template's origin,
@@ -39,6 +40,8 @@ public static class HubBackdrop
                 Color = new Color(0.08f, 0.14f, 0.22f),
             };
         });
+        water.AddComponent<WaterSurface>(w => w.SkyColor = SkyColor);
+        water.AddComponent<WaterPerformance>();
         water.AddComponent<SimpleTextureRotator>(t => t.rotation = new Vector2(0.004f, 0.0025f));
         water.AddComponent<SimpleWaterHeightAnimator>(w =>
         {

@@ -77,6 +77,20 @@ public static class PresenterRig
         var spiralChanger = spiralRoot.AddComponent<SpiralChanger>();
         spiralRoot.AddComponent<SpiralKeys>(k => k.spiralChanger = spiralChanger);
 
+        var fader = CreateScreenFader(camera, covered: true);
+        fader.autoFade = true;
+        fader.autoFadeTime = 1.5f;
+
+        return new Presenters(script, textSubliminals, pictureSubliminals, spiralChanger, fader);
+    }
+
+    /// <summary>
+    /// A screen fader under <paramref name="camera"/>: a view-filling dark quad with the loading
+    /// spinner in front of it (hidden), the view covered or clear to begin with.
+    /// </summary>
+    public static ScreenFader CreateScreenFader(SceneObject camera, bool covered)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
         var faderObject = camera.CreateChild("ScreenFader", new Vector3(0, 0, FaderDistance));
         var image = faderObject.AddComponent<MeshRenderer>(r =>
         {
@@ -90,17 +104,13 @@ public static class PresenterRig
             r.Material = new Material("LoadingSpinner", ScreenFader.SpinnerShader) { Color = TextColor, Blend = BlendMode.Transparent, TwoSided = true };
             r.SortingOrder = 1001;
         });
-        var fader = faderObject.AddComponent<ScreenFader>(f =>
+        return faderObject.AddComponent<ScreenFader>(f =>
         {
             f.Image = image;
             f.LoadingSpinner = spinner;
             f.SpinnerAlpha = 0;
-            f.SetFaded(true);
-            f.autoFade = true;
-            f.autoFadeTime = 1.5f;
+            f.SetFaded(covered);
         });
-
-        return new Presenters(script, textSubliminals, pictureSubliminals, spiralChanger, fader);
     }
 
     /// <summary>

@@ -4,7 +4,7 @@ using Sombrix.Player.Shell;
 
 namespace Sombrix.Player.Hub;
 
-/// <summary>The hub's About page: the program's name and version, and the legal text (scrolling).</summary>
+/// <summary>The hub's About page: the program's name and version, and the legal text (scrolling by the wheel and by keys).</summary>
 public static class AboutScreen
 {
     public const string RootName = "AboutMenuRoot";
@@ -20,6 +20,7 @@ public static class AboutScreen
         var list = panel.AddScrollList(310, "LegalText");
         var text = Widgets.Label(list.Content.SceneObject, LegalText.Default, panel.Theme.FontSizeSmall, wrap: true, name: "Text");
         context.Root.AddComponent<ImpressManager>(m => m.targetText = text);
+        context.Root.AddComponent<ScrollByKeys>(k => k.View = list.View);
         panel.AddBackButton("Back", context.Menu.ShowMainMenu, "Back");
     }
 }

@@ -51,13 +51,19 @@ public sealed class HubScene : SceneDefinition
             c.ClearFlags = CameraClearFlags.SolidColor;
             c.BackgroundColor = HubBackdrop.SkyColor;
         });
-        viewpoint.AddComponent<ZupCameraConfig>(c => c.nonVrDependentFov = FlatScreenCoverage);
+        var cameraConfig = viewpoint.AddComponent<ZupCameraConfig>(c => c.nonVrDependentFov = FlatScreenCoverage);
+        // The fader hangs before the eye: it moves under the main camera when the hub starts and
+        // leaves with the hub.
+        var attachments = scene.CreateObject("ViewAttachments");
+        attachments.Transform.Position = ViewpointPosition;
+        attachments.AddComponent<AttachToMainCamera>(a => a.Fallback = cameraConfig);
+        var fader = PresenterRig.CreateScreenFader(attachments, covered: false);
         // The calm world behind the screens, made for an eye 1.6 m above its origin.
         engine.Instantiate(HubBackdrop.Template);
 
         var menuObject = scene.CreateObject("HubMenu");
         menuObject.Transform.Position = ViewpointPosition + new Vector3(0, 0, PanelDistance);
-        var sceneManager = menuObject.AddComponent<HubSceneManager>();
+        var sceneManager = menuObject.AddComponent<HubSceneManager>(m => m.screenFader = fader);
         var menu = menuObject.AddComponent<HubMenuManager>();
 
         // Screens wake when first shown, so what they do on being shown sees the run's state.

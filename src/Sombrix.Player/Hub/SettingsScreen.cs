@@ -36,7 +36,10 @@ public static class SettingsScreen
         var row3 = panel.AddRow(name: "Row3");
         settings.BrainSyncSfxToggle = VrPanel.Toggle(row3.SceneObject, "Brainwave tones", true, _ => settings.UpdateBrainSyncSfxToggle(), "BrainSyncSfx");
         Fixed(settings.BrainSyncSfxToggle.SceneObject, half);
-        settings.LockSpiralToHeadToggle = VrPanel.Toggle(row3.SceneObject, "Spiral follows the head", false, _ => settings.UpdateLockSpiralToggle(), "LockSpiralToHead");
+        // The lock toggle's own row, which Daydream hides without taking the tones toggle with it.
+        var lockRow = Widgets.Stack(row3.SceneObject, StackOrientation.Horizontal, 0, "LockRow");
+        Fixed(lockRow.SceneObject, half);
+        settings.LockSpiralToHeadToggle = VrPanel.Toggle(lockRow.SceneObject, "Spiral follows the head", false, _ => settings.UpdateLockSpiralToggle(), "LockSpiralToHead");
         Fixed(settings.LockSpiralToHeadToggle.SceneObject, half);
 
         var row4 = panel.AddRow(name: "Row4");

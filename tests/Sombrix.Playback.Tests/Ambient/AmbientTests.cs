@@ -136,4 +136,37 @@ public class AmbientTests
         host.RunFrames(20); // two seconds: one whole run, back where it was
         Assert.Equal(1f, set.Transform.LocalPosition.Y, 3);
     }
+
+    private sealed class Platform : Component, Sombrix.Playback.Flow.IViewPlatform
+    {
+        public bool Flat;
+
+        public bool IsFlatScreen => Flat;
+    }
+
+    [Theory]
+    [InlineData("flat screen", WaterMode.Refractive)]
+    [InlineData("headset", WaterMode.Simple)]
+    [InlineData("no VR manager", WaterMode.Refractive)]
+    public void Water_is_refractive_on_the_flat_screen_and_simple_in_a_headset(string platform, WaterMode expected)
+    {
+        using var host = new HeadlessHost();
+        if (platform != "no VR manager")
+            host.Engine.CreateObject("VR").AddComponent<Platform>(p => p.Flat = platform == "flat screen");
+        var shared = new Material("water");
+        Material Water()
+        {
+            var water = host.Engine.CreateObject("Water");
+            water.AddComponent<MeshRenderer>(r => { r.Mesh = Mesh.CreatePlane(10, 10, 1); r.Material = shared; });
+            water.AddComponent<WaterSurface>();
+            water.AddComponent<WaterPerformance>();
+            host.Step();
+            Assert.Equal(expected, water.GetComponent<WaterSurface>()!.Mode);
+            return water.GetComponent<MeshRenderer>()!.Material!;
+        }
+        var own = Water();
+        Assert.NotSame(shared, own);
+        Assert.Null(shared.Shader);
+        Assert.Equal(expected == WaterMode.Refractive, own.Shader is not null);
+    }
 }

@@ -1,3 +1,5 @@
+using Sombrix.Platform.Input;
+using Sombrix.Platform.Rendering;
 using Sombrix.Platform.Runtime;
 using Sombrix.Platform.Testing;
 using Sombrix.Platform.UI;
@@ -170,8 +172,17 @@ public class HubTests
         Assert.False(rig.Flow.IsTransitioning);
         Assert.DoesNotContain(rig.Host.Analytics.Events, e => e.Name == HubSceneManager.LoadSessionEvent);
 
+        // The hub's own fader hangs under the rig's camera and shows its spinner while the scene loads.
+        var fader = rig.HubScenes.screenFader;
+        Assert.NotNull(fader);
+        Assert.Same(rig.Engine.Scenes.FindWithTag(Camera.MainCameraTag)!.Transform, fader.Transform.Parent);
+        Assert.Equal(0, fader.SpinnerAlpha);
+        Assert.Equal(0, fader.ImageAlpha);
         rig.HubScenes.LoadSession(BuiltInSessionScene.SceneName);
+        rig.Host.RunSeconds(0.2);
+        Assert.True(fader.SpinnerAlpha > 0.5f, $"spinner at {fader.SpinnerAlpha}");
         rig.Finish();
+        Assert.True(fader.IsDestroyed, "the hub's fader leaves with the hub");
         Assert.Equal(BuiltInSessionScene.SceneName, rig.Flow.currentScene);
         Assert.Equal(BuiltInSessionScene.SceneName, Assert.Single(rig.Host.Analytics.Events, e => e.Name == HubSceneManager.LoadSessionEvent).Parameters["scene"]);
     }
@@ -184,5 +195,51 @@ public class HubTests
         Assert.False(rig.Engine.Application.IsQuitRequested);
         rig.Host.RunSeconds(0.3);
         Assert.True(rig.Engine.Application.IsQuitRequested);
+    }
+
+    [Fact]
+    public void The_legal_text_on_About_scrolls_by_keys_and_Escape_still_goes_back()
+    {
+        using var rig = new PlayerRig(prefs: p => p.SetInt(SettingsUiManager.startWithWarningPrefString, 0));
+        var legal = new Sombrix.Sessions.PlayerFolders(rig.Engine.Folders).LegalText;
+        Directory.CreateDirectory(Path.GetDirectoryName(legal)!);
+        File.WriteAllText(legal, string.Join("\n", Enumerable.Range(1, 80).Select(i => $"Line {i} of the imprint and its terms.")));
+        rig.Menu.ShowScreen(AboutScreen.RootName);
+        rig.Host.RunFrames(3);
+        var view = rig.Menu.CurrentScreen!.GetComponentsInChildren<UIScrollView>().Single();
+        var range = view.ContentHeight - view.ViewportHeight;
+        Assert.True(range > view.ViewportHeight, $"the text is longer than its view ({view.ContentHeight} in {view.ViewportHeight})");
+
+        void Tap(Key key)
+        {
+            rig.Host.Input.Press(key);
+            rig.Host.Step();
+            rig.Host.Input.Release(key);
+            rig.Host.RunFrames(2);
+        }
+        var steps = new (Key Key, Func<float, float> Expected)[]
+        {
+            (Key.DownArrow, before => before + view.ScrollStep),
+            (Key.DownArrow, before => before + view.ScrollStep),
+            (Key.UpArrow, before => before - view.ScrollStep),
+            (Key.PageDown, before => before + view.ViewportHeight * 0.9f),
+            (Key.End, _ => range),
+            (Key.DownArrow, _ => range),
+            (Key.PageUp, before => before - view.ViewportHeight * 0.9f),
+            (Key.Home, _ => 0),
+            (Key.UpArrow, _ => 0),
+        };
+        foreach (var (key, expected) in steps)
+        {
+            var want = expected(view.ScrollOffset);
+            Tap(key);
+            Assert.True(Math.Abs(view.ScrollOffset - want) < 0.5f, $"{key}: offset {view.ScrollOffset}, expected {want}");
+        }
+
+        rig.Host.Input.Press(Key.Escape);
+        rig.Host.RunFrames(2);
+        rig.Host.Input.Release(Key.Escape);
+        rig.Host.RunFrames(2);
+        Assert.Same(rig.Menu.MainMenuRoot, rig.Menu.CurrentScreen);
     }
 }

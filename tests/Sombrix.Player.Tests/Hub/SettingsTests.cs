@@ -122,4 +122,24 @@ public class SettingsTests
         Assert.Equal(expectUp > 0, forward.Y > 0.3f);
         Assert.Equal(-25, rig.Engine.Preferences.GetInt(SettingsUiManager.PositionAnglePrefString));
     }
+
+    [Theory]
+    [InlineData(VrPlatform.NONE, true)]
+    [InlineData(VrPlatform.CARDBOARD, true)]
+    [InlineData(VrPlatform.DAYDREAM, false)]
+    public void The_lock_toggle_is_hidden_on_Daydream_and_only_it(VrPlatform platform, bool lockShown)
+    {
+        var (rig, _) = OpenSettings();
+        using var _rig = rig;
+        ZupVrManager.Find(rig.Engine)!._vrPlatform = platform;
+        rig.Menu.ShowMainMenu();
+        rig.Host.Step();
+        rig.Button(SettingsScreen.Caption).Activate();
+        rig.Host.Step();
+        var settings = rig.Menu.CurrentScreen!.GetComponent<SettingsUiManager>()!;
+        Assert.Equal(lockShown, settings.LockSpiralToHeadToggle!.SceneObject.ActiveInHierarchy);
+        foreach (var other in new[] { settings.BrainSyncSfxToggle, settings.BrainSyncVfxToggle, settings.GentleStrobeToggle, settings.GazeButtonsToggle, settings.StartWithWarningToggle, settings.HeadphonesHintToggle })
+            Assert.True(other!.SceneObject.ActiveInHierarchy, $"{other.Name} stays");
+    }
 }
+
