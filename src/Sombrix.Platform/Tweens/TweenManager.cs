@@ -57,6 +57,14 @@ public sealed class TweenManager
     public Tween To(Func<Color> getter, Action<Color> setter, Color end, double duration) =>
         Add(new ValueTween<Color, ColorMath>(getter, setter, end), duration);
 
+    /// <summary>The colour form of <see cref="To(Func{float}, Action{float}, float, double, Tween?)"/>.</summary>
+    public Tween To(Func<Color> getter, Action<Color> setter, Color end, double duration, Tween? reuse) =>
+        Again<Color, ColorMath>(getter, setter, end, duration, reuse) ?? To(getter, setter, end, duration);
+
+    /// <summary>The 3-vector form of <see cref="To(Func{float}, Action{float}, float, double, Tween?)"/>.</summary>
+    public Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, double duration, Tween? reuse) =>
+        Again<Vector3, Vector3Math>(getter, setter, end, duration, reuse) ?? To(getter, setter, end, duration);
+
     /// <summary>A 2-vector.</summary>
     public Tween To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, double duration) =>
         Add(new ValueTween<Vector2, Vector2Math>(getter, setter, end), duration);

@@ -52,7 +52,8 @@ public sealed class SimpleWaterHeightAnimator : Component, IMovesItself
     private void Turn()
     {
         var target = currentHeight > StartY ? StartY - HeightVariance / 2 : StartY + HeightVariance / 2;
-        _tween = Tweens.To(_get!, _set!, target, WaveTime).OnComplete(_turn);
+        // The finished tween runs again: the hub's idle frames allocate nothing.
+        _tween = Tweens.To(_get!, _set!, target, WaveTime, _tween).OnComplete(_turn);
     }
 
     protected override void Update()

@@ -184,6 +184,14 @@ internal sealed class VrLook
 
     private Tween? _color, _scale, _z;
     private Tween? _returnColor, _returnScale, _returnZ;
+    private UIImage? _image;
+    private Transform? _transform;
+    private Func<Color>? _getColor;
+    private Action<Color>? _setColor;
+    private Func<Vector3>? _getScale;
+    private Action<Vector3>? _setScale;
+    private Func<float>? _getZ;
+    private Action<float>? _setZ;
 
     /// <summary>The colour the look ends at once every change has run (after a click: the colour it returns to).</summary>
     public Color TargetColor { get; private set; } = Color.White;
@@ -193,9 +201,9 @@ internal sealed class VrLook
 
     public void Stop()
     {
-        Cancel(ref _color);
-        Cancel(ref _scale);
-        Cancel(ref _z);
+        Cancel(_color);
+        Cancel(_scale);
+        Cancel(_z);
         CancelReturn();
     }
 
@@ -204,14 +212,14 @@ internal sealed class VrLook
     {
         Stop();
         TargetColor = color;
+        Bind(owner, image);
         var tweens = owner.Engine.Tweens;
-        _color = tweens.To(() => image.Color, c => image.Color = c, color, VrUGuiButton.LookSeconds).SetUnscaled().SetLink(owner.SceneObject);
+        // Each change runs the element's finished tweens again: a pointer crossing buttons allocates nothing.
+        _color = tweens.To(_getColor!, _setColor!, color, VrUGuiButton.LookSeconds, _color).SetUnscaled().SetLink(owner.SceneObject);
         if (pose is { } p)
         {
-            var t = owner.Transform;
-            _scale = tweens.To(() => t.LocalScale, s => t.LocalScale = s, p.Scale, VrUGuiButton.LookSeconds).SetUnscaled().SetLink(owner.SceneObject);
-            _z = tweens.To(() => t.LocalPosition.Z, z => t.LocalPosition = t.LocalPosition with { Z = z }, p.Z, VrUGuiButton.LookSeconds)
-                .SetUnscaled().SetLink(owner.SceneObject);
+            _scale = tweens.To(_getScale!, _setScale!, p.Scale, VrUGuiButton.LookSeconds, _scale).SetUnscaled().SetLink(owner.SceneObject);
+            _z = tweens.To(_getZ!, _setZ!, p.Z, VrUGuiButton.LookSeconds, _z).SetUnscaled().SetLink(owner.SceneObject);
         }
     }
 
@@ -219,30 +227,53 @@ internal sealed class VrLook
     public void Return(Component owner, UIImage image, Color color, Pose? pose, float delay)
     {
         CancelReturn();
+        Bind(owner, image);
         var tweens = owner.Engine.Tweens;
-        _returnColor = tweens.To(() => image.Color, c => image.Color = c, color, VrUGuiButton.LookSeconds)
+        _returnColor = tweens.To(_getColor!, _setColor!, color, VrUGuiButton.LookSeconds, _returnColor)
             .SetDelay(delay).SetUnscaled().SetLink(owner.SceneObject);
         TargetColor = color;
         if (pose is { } p)
         {
-            var t = owner.Transform;
-            _returnScale = tweens.To(() => t.LocalScale, s => t.LocalScale = s, p.Scale, VrUGuiButton.LookSeconds)
+            _returnScale = tweens.To(_getScale!, _setScale!, p.Scale, VrUGuiButton.LookSeconds, _returnScale)
                 .SetDelay(delay).SetUnscaled().SetLink(owner.SceneObject);
-            _returnZ = tweens.To(() => t.LocalPosition.Z, z => t.LocalPosition = t.LocalPosition with { Z = z }, p.Z, VrUGuiButton.LookSeconds)
+            _returnZ = tweens.To(_getZ!, _setZ!, p.Z, VrUGuiButton.LookSeconds, _returnZ)
                 .SetDelay(delay).SetUnscaled().SetLink(owner.SceneObject);
         }
     }
 
-    private void CancelReturn()
+    // The getters and setters are made once per image and transform, so the tweens can run again
+    // (made apart, as a lambda's captures would otherwise be allocated on every call).
+    private void Bind(Component owner, UIImage image)
     {
-        Cancel(ref _returnColor);
-        Cancel(ref _returnScale);
-        Cancel(ref _returnZ);
+        if (!ReferenceEquals(_image, image))
+            BindImage(image);
+        if (!ReferenceEquals(_transform, owner.Transform))
+            BindTransform(owner.Transform);
     }
 
-    private static void Cancel(ref Tween? tween)
+    private void BindImage(UIImage image)
     {
-        tween?.Cancel();
-        tween = null;
+        _image = image;
+        _getColor = () => image.Color;
+        _setColor = c => image.Color = c;
     }
+
+    private void BindTransform(Transform t)
+    {
+        _transform = t;
+        _getScale = () => t.LocalScale;
+        _setScale = s => t.LocalScale = s;
+        _getZ = () => t.LocalPosition.Z;
+        _setZ = z => t.LocalPosition = t.LocalPosition with { Z = z };
+    }
+
+    private void CancelReturn()
+    {
+        Cancel(_returnColor);
+        Cancel(_returnScale);
+        Cancel(_returnZ);
+    }
+
+    // Kept after cancelling: the next change runs the same tween again.
+    private static void Cancel(Tween? tween) => tween?.Cancel();
 }

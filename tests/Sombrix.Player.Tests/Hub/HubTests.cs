@@ -242,4 +242,33 @@ public class HubTests
         rig.Host.RunFrames(2);
         Assert.Same(rig.Menu.MainMenuRoot, rig.Menu.CurrentScreen);
     }
+
+    [Fact]
+    public void Idle_hub_frames_allocate_nothing_with_the_pointer_still_or_moving_across_the_buttons()
+    {
+        using var rig = new PlayerRig(prefs: p => p.SetInt(SettingsUiManager.startWithWarningPrefString, 0));
+        rig.Host.RunSeconds(3);
+        // Ten seconds: two turns of the water, the clouds' drift and the shapes' loops.
+        Assert.Equal(0, Sombrix.Testing.Allocations.InSteadyState(() => rig.Host.RunFrames(600), 3));
+
+        // Up and down over the menu once every two seconds, each button's highlight coming and going.
+        var input = rig.Host.Input;
+        var pointer = Staredown.Find(rig.Engine)!;
+        var seen = new HashSet<iVrGui>();
+        var frame = 0;
+        void Sweep()
+        {
+            for (var i = 0; i < 240; i++, frame++)
+            {
+                input.MousePosition = new System.Numerics.Vector2(640, 360 + 200 * MathF.Sin(frame * MathF.PI / 60));
+                rig.Host.Step();
+                if (pointer.currentVrGuiObject is { } element)
+                    seen.Add(element);
+            }
+        }
+        Sweep();
+        Assert.True(seen.Count >= 4, $"the pointer crossed {seen.Count} buttons");
+        Assert.Equal(0, Sombrix.Testing.Allocations.InSteadyState(Sweep, 3));
+    }
 }
+
