@@ -22,7 +22,7 @@ namespace Sombrix.Benchmarks.Player;
 /// </summary>
 /// <remarks>
 /// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Sombrix.Benchmarks -- hub</c>
-/// (options: <c>--frames N</c> idle frames per case, <c>--transitions N</c> each way, <c>--parts</c>
+/// (options: <c>--frames N</c> idle frames per case, <c>--rounds N</c> of them, <c>--transitions N</c> each way, <c>--parts</c>
 /// the backdrop without each of its parts in turn; <c>--screenshot file.png</c> writes the idle hub at a
 /// fixed moment instead, and <c>--compare a.png b.png</c> tells how two such pictures differ).
 /// </remarks>
@@ -40,7 +40,7 @@ internal static class HubFrameMeasurement
         }
         if (Array.IndexOf(args, "--compare") is var compareAt and >= 0 && compareAt + 2 < args.Length)
             return Compare(args[compareAt + 1], args[compareAt + 2]);
-        var frames = Option(args, "--frames", 1200);
+        var frames = Option(args, "--frames", 600);
         var transitions = Option(args, "--transitions", 4);
         if (WindowHost.FindDisplayProblem() is { } problem)
         {
@@ -67,13 +67,26 @@ internal static class HubFrameMeasurement
 
             var c = CultureInfo.InvariantCulture;
             var backdrop = engine.Scenes.Find("HubBackdrop") ?? throw new InvalidOperationException("the hub has no backdrop");
-            var withStill = Measure(window, engine, frames, moving: false);
-            var withMoving = Measure(window, engine, frames, moving: true);
-            backdrop.SetActive(false);
-            StepSeconds(window, engine, 1);
-            var noneStill = Measure(window, engine, frames, moving: false);
-            var noneMoving = Measure(window, engine, frames, moving: true);
+            // Rounds take turns at which side goes first, so load that comes and goes meets both;
+            // the medians of the rounds and of their paired ratios are the figures.
+            var rounds = Math.Max(1, Option(args, "--rounds", 3));
+            var cases = new List<Times>[4];
+            for (var k = 0; k < 4; k++)
+                cases[k] = [];
+            for (var r = 0; r < rounds; r++)
+            {
+                foreach (var with in r % 2 == 0 ? new[] { true, false } : [false, true])
+                {
+                    backdrop.SetActive(with);
+                    StepSeconds(window, engine, 0.5);
+                    cases[with ? 0 : 2].Add(Measure(window, engine, frames, moving: false));
+                    cases[with ? 1 : 3].Add(Measure(window, engine, frames, moving: true));
+                }
+            }
             backdrop.SetActive(true);
+            var (withStill, withMoving, noneStill, noneMoving) = (Median(cases[0]), Median(cases[1]), Median(cases[2]), Median(cases[3]));
+            var stillRatio = PairedRatio(cases[0], cases[2]);
+            var movingRatio = PairedRatio(cases[1], cases[3]);
             var parts = new List<(string Name, Times Times)>();
             if (args.Contains("--parts"))
             {
@@ -87,12 +100,12 @@ internal static class HubFrameMeasurement
                     part.SetActive(true);
                 }
             }
-            Console.WriteLine(string.Create(c, $"idle hub main menu at 1280x720, {window.Antialiased switch { true => "4x multisampled", false => "not multisampled" }}, uncapped, no v-sync; load {Load()}"));
+            Console.WriteLine(string.Create(c, $"idle hub main menu at 1280x720, {window.Antialiased switch { true => "4x multisampled", false => "not multisampled" }}, uncapped, no v-sync, median of {rounds} rounds; load {Load()}"));
             Console.WriteLine("  backdrop, pointer still    " + withStill.Describe());
             Console.WriteLine("  backdrop, pointer moving   " + withMoving.Describe());
             Console.WriteLine("  no backdrop, pointer still " + noneStill.Describe());
             Console.WriteLine("  no backdrop, moving        " + noneMoving.Describe());
-            Console.WriteLine(string.Create(c, $"  backdrop/none mean {withStill.Mean / noneStill.Mean:F2}x (moving {withMoving.Mean / noneMoving.Mean:F2}x); 8 ms goal = {8 / withStill.Mean:F2}x the backdrop's mean, {8 / withStill.P99:F2}x its 99th"));
+            Console.WriteLine(string.Create(c, $"  backdrop/none mean {stillRatio:F2}x (moving {movingRatio:F2}x; medians of the rounds' ratios); 8 ms goal = {8 / withStill.Mean:F2}x the backdrop's mean, {8 / withStill.P99:F2}x its 99th"));
 
             foreach (var (name, t) in parts)
                 Console.WriteLine(string.Create(c, $"  without {name,-10} mean {t.Mean:F2} ms: the part costs {withStill.Mean - t.Mean:F2} ms"));
@@ -275,6 +288,10 @@ internal static class HubFrameMeasurement
         Console.WriteLine(string.Create(c,
             $"{label}: {runs.Count} runs, duration median {durations[durations.Length / 2]:F3} s, worst {durations[^1]:F3} s ({runs.Max(r => r.Frames)} frames at most); longest frame {longest:F1} ms (median of the runs' longest {runs.Select(r => r.LongestMs).Order().ElementAt(runs.Count / 2):F1} ms); {(durations[^1] <= 0.6 && longest <= 50 ? "meets" : "misses")} the goal"));
     }
+
+    private static Times Median(List<Times> runs) => runs.OrderBy(t => t.Mean).ElementAt(runs.Count / 2);
+
+    private static double PairedRatio(List<Times> a, List<Times> b) => a.Zip(b, (x, y) => x.Mean / y.Mean).Order().ElementAt(a.Count / 2);
 
     private static string Load() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
 
