@@ -90,9 +90,11 @@ public sealed class LibraryScreen : Component
         panel.AddTitle(Caption);
         var units = PanelOptions.Size * PanelOptions.UnitsPerMeter;
         var titleHeight = MathF.Ceiling(theme.FontSizeHeading * 1.7f);
-        var listHeight = units.Y - 2 * theme.SpacingLarge - titleHeight - theme.ControlHeight - 2 * theme.Spacing - 4;
+        // The note beside Back takes up to three small lines (the empty library's advice does).
+        var rowHeight = MathF.Max(theme.ControlHeight, MathF.Ceiling(3 * 1.15f * theme.FontSizeSmall) + 2);
+        var listHeight = units.Y - 2 * theme.SpacingLarge - titleHeight - rowHeight - 2 * theme.Spacing - 4;
         var list = panel.AddScrollList(listHeight, "Sessions");
-        var row = panel.AddRow(name: "Buttons");
+        var row = panel.AddRow(rowHeight, name: "Buttons");
         var back = VrPanel.BindBack(VrPanel.Button(row.SceneObject, "Back", () => Leave?.Invoke(), "Back"));
         back.SceneObject.GetComponent<UIRect>()!.PreferredWidth = 160;
         var note = Widgets.Label(row.SceneObject, "", theme.FontSizeSmall, wrap: true, name: "Note");
