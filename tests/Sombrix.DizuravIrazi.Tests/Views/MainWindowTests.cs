@@ -75,11 +75,11 @@ public sealed class MainWindowTests : IDisposable
     }
 
     [Theory]
-    [InlineData(300, 420, 600f, 600)]
+    [InlineData(300, 420, 600f, 420)]
     [InlineData(300, 0, 0f, 300)]
     [InlineData(0, 420, 0f, 420)]
     [InlineData(0, 0, -1f, -1)]
-    public void Summary_length_is_the_longest_of_audio_script_and_brainwave_length(int audio, int script, float custom, int expected)
+    public void Summary_length_is_how_long_the_player_plays_the_session(int audio, int script, float custom, int expected)
     {
         _f.Do(_f.Main.OnButtonNewSession);
         if (audio > 0)
