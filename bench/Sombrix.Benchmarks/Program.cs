@@ -24,6 +24,8 @@ internal static class Program
             return Playback.ToneAccuracyMeasurement.Run();
         if (args.Length > 0 && args[0] == Transfer.TransferThroughputMeasurement.Mode)
             return Transfer.TransferThroughputMeasurement.Run(args);
+        if (args.Length > 0 && args[0] == Transfer.TransferScreensMeasurement.Mode)
+            return Transfer.TransferScreensMeasurement.Run(args);
         if (args.Length > 0 && args[0] == Playback.SessionFrameTimeMeasurement.Mode)
             return Playback.SessionFrameTimeMeasurement.Run();
         if (args.Length > 0 && args[0].StartsWith(Rendering.RenderMeasurement.Mode, StringComparison.Ordinal))

@@ -130,6 +130,22 @@ public sealed class WifiTransferViewTests : IDisposable
     }
 
     [Fact]
+    public void The_view_waiting_for_a_player_allocates_nothing_per_frame()
+    {
+        var view = Open();
+        var t = view.Transmitter!;
+        t.serverPort = 0;
+        t.DiscoveryPort = 0;
+        Assert.True(view.LoadSessionsInQueue([Archive("Calm.zup"), Archive("Light.zup")]));
+        _editor.Do(view.startServerButton!.Click);
+        Assert.True(_editor.Host.RunUntil(() => t.BoundDiscoveryPort != 0, 60));
+        _editor.Host.RunFrames(60);
+        Assert.Equal(SessionTransmissionController.WifiTransferState.WAITING_FOR_CONNECTIONS, t.currentState);
+        // The responder polls its socket every tenth of a second on the frame loop.
+        Assert.Equal(0, Sombrix.Testing.Allocations.InSteadyState(() => _editor.Host.RunFrames(60)));
+    }
+
+    [Fact]
     public void A_server_that_cannot_start_goes_back_to_the_queued_layout_and_keeps_its_error()
     {
         var view = Open();
