@@ -24,9 +24,16 @@ internal sealed class FileSender(FramedTcpServer server, TransferProgress progre
     /// <summary>File chunks sent per frame before the next frame is awaited.</summary>
     public int MessagesPerFrame { get; set; } = 8;
 
+    // The connection whose list end has not gone out yet (0 when none). A player may ask for its
+    // first file as soon as the list has come; its start must not go out before the list end,
+    // or the end lands inside the file as content.
+    private int _listUnfinishedFor;
+
     /// <summary>Sends the list start, the list (each name and a line feed) and the list end, a frame apart, each to the connection <paramref name="connection"/> names at that moment.</summary>
     public IEnumerator<Wait?> SendFileList(string[] fileNames, Func<int> connection)
     {
+        var listener = connection();
+        _listUnfinishedFor = listener;
         server.Send(connection(), s_listStart);
         yield return Wait.NextFrame;
         var list = new System.Text.StringBuilder();
@@ -35,7 +42,16 @@ internal sealed class FileSender(FramedTcpServer server, TransferProgress progre
         server.Send(connection(), WireText.Encode(list.ToString()));
         yield return Wait.NextFrame;
         server.Send(connection(), s_listEnd);
+        if (_listUnfinishedFor == listener)
+            _listUnfinishedFor = 0;
         yield return Wait.NextFrame;
+    }
+
+    /// <summary>Waits while the list to <paramref name="connection"/> has not ended (and the player is still there).</summary>
+    private IEnumerator<Wait?> AfterTheList(int connection)
+    {
+        if (_listUnfinishedFor == connection && connection != 0)
+            yield return Wait.Until(() => _listUnfinishedFor != connection || !server.IsConnected(connection));
     }
 
     /// <summary>
@@ -44,6 +60,11 @@ internal sealed class FileSender(FramedTcpServer server, TransferProgress progre
     /// </summary>
     public IEnumerator<Wait?> SendFile(Stream stream, int connection, Action<Stream> closed)
     {
+        using (var waiting = AfterTheList(connection))
+        {
+            while (waiting.MoveNext())
+                yield return waiting.Current;
+        }
         var chunkSize = MessageFraming.MaxMessageSize;
         var fileSize = LengthOf(stream);
         Log.Info("Reading/Sending File of Size(MB): " + Number(fileSize / 1048576f));
@@ -97,8 +118,13 @@ internal sealed class FileSender(FramedTcpServer server, TransferProgress progre
     }
 
     /// <summary>Sends an offered file that cannot be read as an empty one, so the player's fetch goes on.</summary>
-    public void SendUnreadableFile(string path, int connection)
+    public IEnumerator<Wait?> SendUnreadableFile(string path, int connection)
     {
+        using (var waiting = AfterTheList(connection))
+        {
+            while (waiting.MoveNext())
+                yield return waiting.Current;
+        }
         var info = new FileSendingInfo { fileName = Path.GetFileNameWithoutExtension(path), fileSize = 0 };
         server.Send(connection, s_fileStart);
         server.Send(connection, info.Serialize());

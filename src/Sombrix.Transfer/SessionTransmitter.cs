@@ -235,7 +235,7 @@ public sealed partial class SessionTransmitter : Component
     }
 
     /// <summary>Sends an offered file that cannot be read as an empty one, so the player's fetch goes on.</summary>
-    public void SendUnreadableFile(string path) => _sender.SendUnreadableFile(path, currentClientConnectionId);
+    public void SendUnreadableFile(string path) => StartRoutine(_sender.SendUnreadableFile(path, currentClientConnectionId));
 
     protected override void FixedUpdate()
     {

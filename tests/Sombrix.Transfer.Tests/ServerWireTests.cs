@@ -55,6 +55,27 @@ public sealed class ServerWireTests : IDisposable
     }
 
     [Theory]
+    [InlineData("a file")]
+    [InlineData("a file that cannot be read")]
+    public void AFileAskedForBeforeTheListEndedGoesOutAfterTheListEnd(string kind)
+    {
+        var path = Path.Combine(_files, "Deep Calm.zup");
+        if (kind == "a file")
+            File.WriteAllBytes(path, new byte[3 * 16384]);
+        using var server = TransferSide.Server([path]);
+        using var peer = RawTcpPeer.Connect(server.Transmitter.server.LocalPort);
+        Assert.Equal("ZUP_FILE_LIST_START_GO!", Text(Next(peer, server)));
+        Assert.Equal(path + "\n", Text(Next(peer, server)));
+
+        // A quick player asks at once: the request is there when the server's next frame runs.
+        peer.SendText("ZUP_FILE_REQUEST: \n" + path);
+        Thread.Sleep(100);
+        Assert.Equal("ZUP_FILE_LIST_COMPLETE!", Text(Next(peer, server)));
+        Assert.Equal("ZUP_FILE_START_GO!", Text(Next(peer, server)));
+        Assert.Equal(kind == "a file" ? 3 * 16384 : 0, FileSendingInfo.Deserialize(Payload(Next(peer, server))).fileSize);
+    }
+
+    [Theory]
     [InlineData("ZUP_FILE_REQUEST: {0}")]              // no line feed: no second piece
     [InlineData("ZUP_FILE_REQUEST: \n/etc/passwd")]    // not in the offer
     [InlineData("ZUP_FILE_REQUEST: \n{0}/../Deep.zup")] // a path that leads to an offered file, but is not the offer's text

@@ -147,9 +147,11 @@ internal static class TransferThroughputMeasurement
                     return transmitter.currentState == SessionTransmissionController.WifiTransferState.OFF;
                 });
                 var library = new PlayerFolders(host.Folders).LibraryFolder;
-                bytes = new FileInfo(Path.Combine(library, "Fifty", "voice.ogg")).Length;
+                var installed = new FileInfo(Path.Combine(library, "Fifty", "voice.ogg"));
+                bytes = installed.Exists ? installed.Length : -1;
                 if (bytes != ArchiveBytes)
-                    throw new InvalidOperationException("the archive did not arrive whole");
+                    throw new InvalidOperationException("the archive did not arrive whole (" + bytes + " bytes): \"" + transmitter.currentStatusString
+                        + "\"; last lines logged:\n" + string.Join("\n", host.Log.Messages.TakeLast(25)));
             }
             finally
             {
