@@ -168,7 +168,10 @@ public sealed class MainWindowTests : IDisposable
             var stops = new List<Sombrix.Platform.UI.UIElement>();
             while (true)
             {
-                Tap(Key.Tab, back ? Key.LeftShift : null);
+                if (back)
+                    Tap(Key.LeftShift, Key.Tab);
+                else
+                    Tap(Key.Tab);
                 if (stops.Count > 0 && focus.Focused == stops[0])
                     return stops;
                 stops.Add(focus.Focused!);
@@ -183,12 +186,12 @@ public sealed class MainWindowTests : IDisposable
         Assert.Equal(Enumerable.Reverse(forward), backward);
     }
 
-    private void Tap(Key key, Key? modifier)
+    /// <summary>Holds the keys for one frame, in order, then lets them go.</summary>
+    private void Tap(params Key[] keys)
     {
         var input = _f.Host.Input;
-        if (modifier is { } m)
-            input.Press(m);
-        input.Press(key);
+        foreach (var key in keys)
+            input.Press(key);
         _f.Host.Step();
         input.ReleaseAll();
         _f.Host.Step();
@@ -196,13 +199,9 @@ public sealed class MainWindowTests : IDisposable
 
     private void Shortcut(Key key, Key? also = null)
     {
-        var input = _f.Host.Input;
-        input.Press(Key.LeftControl);
         if (also is { } k)
-            input.Press(k);
-        input.Press(key);
-        _f.Host.Step();
-        input.ReleaseAll();
-        _f.Host.Step();
+            Tap(Key.LeftControl, k, key);
+        else
+            Tap(Key.LeftControl, key);
     }
 }
