@@ -31,7 +31,9 @@ internal static class SpiralShaders
             float s = sin(phase);
             float aa = fwidth(phase);
             float band = smoothstep(-0.5 - aa, 0.5 + aa, s);
-            float rim = exp(-pow(s / (0.12 + aa), 2.0)) * step(0.0, cos(phase));
+            // Squared by hand: pow of a negative base is undefined in GLSL (NaN on some drivers).
+            float k = s / (0.12 + aa);
+            float rim = exp(-k * k) * step(0.0, cos(phase));
             float calm = smoothstep(0.015, 0.12, r) * clamp(1.5 - aa, 0.0, 1.0);
             band = mix(0.5, band, calm);
             rim *= calm;
