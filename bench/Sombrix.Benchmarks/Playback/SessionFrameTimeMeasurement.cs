@@ -143,6 +143,6 @@ internal static class SessionFrameTimeMeasurement
     private readonly record struct Times(int Frames, double Mean, double Median, double P95, double P99, double Worst, double BytesPerFrame)
     {
         public string Describe() => string.Create(CultureInfo.InvariantCulture,
-            $"{Frames} frames: mean {Mean:F2} ms, median {Median:F2} ms, 95th {P95:F2} ms, 99th {P99:F2} ms, worst {Worst:F2} ms");
+            $"{Frames} frames: mean {Mean:F2} ms, median {Median:F2} ms, 95th {P95:F2} ms, 99th {P99:F2} ms, worst {Worst:F2} ms, {BytesPerFrame:F0} B/frame");
     }
 }
