@@ -18,13 +18,15 @@ namespace Sombrix.Benchmarks.Playback;
 /// empty scene in the same window is the floor, and the session with its menu open is measured
 /// after it. Then each hypnotic visual of the session in turn (menu closed), against the calm
 /// spiral, with the bytes allocated per frame, and at the end the plain raylib loop of the
-/// render measurement. The goal is the 60 Hz frame budget.
+/// render measurement. The visuals are measured in rounds, each in every round, so that a load that
+/// drifts over the minutes of the run weighs on each alike. The goal is the 60 Hz frame budget.
 /// </summary>
 /// <remarks>`xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Sombrix.Benchmarks -- session-frames`</remarks>
 internal static class SessionFrameTimeMeasurement
 {
     public const string Mode = "session-frames";
     private const int MeasuredFrames = 1800;
+    private const int Rounds = 3;
 
     public static int Run()
     {
@@ -84,20 +86,25 @@ internal static class SessionFrameTimeMeasurement
             Console.WriteLine(string.Create(c, $"menu open/session mean {withMenu.Mean / session.Mean:F2}x; {1000 / withMenu.Mean:F0} frames per second on average with the menu open"));
             Console.WriteLine(string.Create(c, $"session/empty mean {session.Mean / empty.Mean:F2}x; {1000 / session.Mean:F0} frames per second on average, 60 fps budget 16.67 ms = {16.667 / session.Mean:F1}x the mean, {16.667 / session.P99:F1}x the 99th percentile"));
 
-            // Every visual in the same session, one after another, each after two seconds of its animation.
+            // Every visual in the same session, each after two seconds of its animation, in
+            // rounds: the machine's load drifts over minutes, and each visual gets its share of it.
             menu.CloseMenu();
             while (menu.IsMenuOpen)
                 window.Step();
             var changer = runner.SpiralChanger!;
-            var visuals = new List<(string Name, Times Times)>();
-            foreach (var name in SpiralList.Names)
+            var samples = SpiralList.Names.Select(_ => new Samples()).ToArray();
+            for (var round = 0; round < Rounds; round++)
             {
-                changer.SetSpiral(name);
-                var until = engine.Time.UnscaledElapsed + 2.5;
-                while (engine.Time.UnscaledElapsed < until)
-                    window.Step();
-                visuals.Add((name, Measure(window, null)));
+                for (var i = 0; i < samples.Length; i++)
+                {
+                    changer.SetSpiral(SpiralList.Names[i]);
+                    var until = engine.Time.UnscaledElapsed + 2.5;
+                    while (engine.Time.UnscaledElapsed < until)
+                        window.Step();
+                    Sample(window, null, samples[i], MeasuredFrames / Rounds, 10.0 / Rounds);
+                }
             }
+            var visuals = SpiralList.Names.Select((name, i) => (Name: name, Times: samples[i].Summary())).ToList();
             var calm = visuals[0].Times;
             Console.WriteLine("each visual in the session scene (mean, 99th percentile, against the calm spiral, bytes allocated per frame):");
             foreach (var (name, t) in visuals)
@@ -121,23 +128,41 @@ internal static class SessionFrameTimeMeasurement
     /// <summary>At least <see cref="MeasuredFrames"/> frames and ten seconds of them.</summary>
     private static Times Measure(WindowHost window, Action? perFrame)
     {
-        var times = new List<double>(MeasuredFrames * 4);
-        var allocated = 0L;
+        var samples = new Samples();
+        Sample(window, perFrame, samples, MeasuredFrames, 10);
+        return samples.Summary();
+    }
+
+    /// <summary>Adds at least <paramref name="frames"/> frames and <paramref name="seconds"/> of them to <paramref name="samples"/>.</summary>
+    private static void Sample(WindowHost window, Action? perFrame, Samples samples, int frames, double seconds)
+    {
         var clock = new Stopwatch();
         var total = Stopwatch.StartNew();
-        while (times.Count < MeasuredFrames || total.Elapsed.TotalSeconds < 10)
+        var start = samples.Times.Count;
+        while (samples.Times.Count - start < frames || total.Elapsed.TotalSeconds < seconds)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             clock.Restart();
             window.Step();
             var ms = clock.Elapsed.TotalMilliseconds;
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            times.Add(ms);
+            samples.Allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            samples.Times.Add(ms);
             perFrame?.Invoke();
         }
-        times.Sort();
-        var n = times.Count;
-        return new Times(n, times.Average(), times[n / 2], times[n * 95 / 100], times[n * 99 / 100], times[^1], allocated / (double)n);
+    }
+
+    private sealed class Samples
+    {
+        public List<double> Times { get; } = new(MeasuredFrames * 4);
+
+        public long Allocated { get; set; }
+
+        public Times Summary()
+        {
+            var times = Times.Order().ToList();
+            var n = times.Count;
+            return new Times(n, times.Average(), times[n / 2], times[n * 95 / 100], times[n * 99 / 100], times[^1], Allocated / (double)n);
+        }
     }
 
     private readonly record struct Times(int Frames, double Mean, double Median, double P95, double P99, double Worst, double BytesPerFrame)
