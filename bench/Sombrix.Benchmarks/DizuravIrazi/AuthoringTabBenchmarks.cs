@@ -44,7 +44,7 @@ public class AuthoringTabBenchmarks
         _bare = Widgets.InputField(bareCanvas.SceneObject, multiLine: true);
         _bare.Area.Place(0, 0, 900, 500);
         _bare.SetTextWithoutNotify(script);
-        Focus(_bareHost, _bare);
+        EditorKeys.Focus(_bareHost, _bare);
 
         _tabHost = new HeadlessHost(new HeadlessHostOptions { InMemoryPreferences = true, ProductName = "DizuravIrazi" });
         Sombrix.DizuravIrazi.Program.Configure(_tabHost.Engine, new AuthoringFolders(AppFolders.UnderRoot(AuthoringFolders.ProgramName, _root)));
@@ -59,7 +59,7 @@ public class AuthoringTabBenchmarks
         view.scriptInput!.Area.Place(0, 0, 900, 500);
         _tabHost.Step();
         _tab = view.scriptInput;
-        Focus(_tabHost, _tab);
+        EditorKeys.Focus(_tabHost, _tab);
     }
 
     [GlobalCleanup]
@@ -72,31 +72,13 @@ public class AuthoringTabBenchmarks
     }
 
     [Benchmark(Baseline = true, Description = "keystroke, bare field")]
-    public void BareKeystroke() => Keystroke(_bareHost);
+    public void BareKeystroke() => EditorKeys.Keystroke(_bareHost);
 
     [Benchmark(Description = "keystroke, TEXT tab")]
-    public void TabKeystroke() => Keystroke(_tabHost);
+    public void TabKeystroke() => EditorKeys.Keystroke(_tabHost);
 
     [Benchmark(Description = "plot of 2 h")]
     public BrainwaveTrace Plot() => BrainwaveTrace.Compute(_twoHours, 7200, looping: false, samples: 720 * 4);
-
-    // A character typed and taken away again, so the script stays the same length run after run.
-    private static void Keystroke(HeadlessHost host)
-    {
-        host.Input.Type("x");
-        host.Step();
-        host.Input.Press(Sombrix.Platform.Input.Key.Backspace);
-        host.Step();
-        host.Input.Release(Sombrix.Platform.Input.Key.Backspace);
-    }
-
-    private static void Focus(HeadlessHost host, UIInputField field)
-    {
-        field.Focus();
-        host.Step();
-        field.SetSelection(field.Text.Length, field.Text.Length);
-        host.Step();
-    }
 
     private static string Script(int lines)
     {

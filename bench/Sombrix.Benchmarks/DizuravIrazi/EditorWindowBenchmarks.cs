@@ -41,7 +41,7 @@ public class EditorWindowBenchmarks
         var bare = Widgets.InputField(canvas.SceneObject, multiLine: true);
         bare.Area.Place(0, 0, 700, 110);
         bare.SetTextWithoutNotify(Description);
-        Focus(_bareHost, bare);
+        EditorKeys.Focus(_bareHost, bare);
 
         _editorHost = new HeadlessHost(new HeadlessHostOptions { InMemoryPreferences = true, ProductName = "DizuravIrazi" });
         Sombrix.DizuravIrazi.Program.Configure(_editorHost.Engine, new AuthoringFolders(AppFolders.UnderRoot(AuthoringFolders.ProgramName, _root)));
@@ -70,22 +70,22 @@ public class EditorWindowBenchmarks
     }
 
     [Benchmark(Baseline = true, Description = "keystroke, bare field")]
-    public void BareKeystroke() => Keystroke(_bareHost);
+    public void BareKeystroke() => EditorKeys.Keystroke(_bareHost);
 
     [Benchmark(Description = "keystroke, unbound field in the editor")]
     public void UnboundKeystroke()
     {
         if (!_unbound.IsFocused)
-            Focus(_editorHost, _unbound);
-        Keystroke(_editorHost);
+            EditorKeys.Focus(_editorHost, _unbound);
+        EditorKeys.Keystroke(_editorHost);
     }
 
     [Benchmark(Description = "keystroke, description in the editor")]
     public void EditorKeystroke()
     {
         if (!_description.IsFocused)
-            Focus(_editorHost, _description);
-        Keystroke(_editorHost);
+            EditorKeys.Focus(_editorHost, _description);
+        EditorKeys.Keystroke(_editorHost);
     }
 
     [Benchmark(Description = "idle frame, editor")]
@@ -97,23 +97,5 @@ public class EditorWindowBenchmarks
         _onAudio = !_onAudio;
         _window.Tabs.SetTab(_onAudio ? FeatureTab.AUDIO : FeatureTab.GENERAL);
         _editorHost.Step();
-    }
-
-    // A character typed and taken away again, so the text stays the same length run after run.
-    private static void Keystroke(HeadlessHost host)
-    {
-        host.Input.Type("x");
-        host.Step();
-        host.Input.Press(Sombrix.Platform.Input.Key.Backspace);
-        host.Step();
-        host.Input.Release(Sombrix.Platform.Input.Key.Backspace);
-    }
-
-    private static void Focus(HeadlessHost host, UIInputField field)
-    {
-        field.Focus();
-        host.Step();
-        field.SetSelection(field.Text.Length, field.Text.Length);
-        host.Step();
     }
 }
