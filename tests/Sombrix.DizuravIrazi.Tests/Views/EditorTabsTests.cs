@@ -124,6 +124,48 @@ public sealed class EditorTabsTests : IDisposable
         Assert.Equal(0, Allocations.InSteadyState(() => _f.Host.RunFrames(60)));
     }
 
+    [Fact]
+    public void The_plot_labels_stand_over_and_under_the_times_they_name()
+    {
+        // 240 s: the trance begins at 1 + 59 = 60 s and the wake-up at 240 - 1 - 59 = 180 s.
+        CurrentSessionModel.MindSyncSettings = new Session.MindSyncSettings
+        {
+            UseBinauralBeats = true, WakeFrequency = 12, TranceFrequency = 6, BringDownTime = 59, WakeUpTime = 59, CustomLength = 240,
+        };
+        _f.Do(() => _f.Tabs.SetTab(FeatureTab.BRAINWAVE_SYNCH));
+        _f.Host.RunFrames(3);
+        var plot = _f.View<BrainwavePlot>(FeatureTab.BRAINWAVE_SYNCH);
+        Assert.Equal(240, plot.Trace!.Length);
+
+        // The stage lines as painted: the columns whose top pixel is not the background's.
+        var texture = plot.image!.Texture!;
+        var pixels = texture.Pixels.ToArray();
+        int Top(int x) => BitConverter.ToInt32(pixels, x * 4);
+        var background = Enumerable.Range(0, texture.Width).GroupBy(Top).MaxBy(g => g.Count())!.Key;
+        var lines = Enumerable.Range(0, texture.Width).Where(x => Top(x) != background).ToArray();
+        var area = plot.image.Rect;
+        float CanvasX(int column) => area.X + (column + 0.5f) * area.Width / texture.Width;
+        var column = area.Width / texture.Width;
+        float Line(double time) => CanvasX(lines.MinBy(x => Math.Abs(x + 0.5 - time / 240 * texture.Width)));
+        Assert.InRange(Line(60), CanvasX(0) + area.Width / 4 - column, CanvasX(0) + area.Width / 4 + column);
+
+        var times = plot.timeLabels.ToDictionary(l => l.Text);
+        var stages = plot.stageLabels.Where(l => l.SceneObject.ActiveSelf).ToDictionary(l => l.Text);
+        var cases = new (string What, float Shown, float Expected)[]
+        {
+            ("0:00 starts at the left edge", times["0:00"].Rect.X, area.X),
+            ("1:00 is centred on the trance line", times["1:00"].Rect.X + times["1:00"].Rect.Width / 2, Line(60)),
+            ("2:00 is centred on the middle", times["2:00"].Rect.X + times["2:00"].Rect.Width / 2, area.X + area.Width / 2),
+            ("3:00 is centred on the wake-up line", times["3:00"].Rect.X + times["3:00"].Rect.Width / 2, Line(180)),
+            ("4:00 ends at the right edge", times["4:00"].Rect.Right, area.Right),
+            ("Trance begins at its line", stages["Trance"].Rect.X - 3, Line(60)),
+            ("Wake-up begins at its line", stages["Wake-up"].Rect.X - 3, Line(180)),
+        };
+        foreach (var (what, shown, expected) in cases)
+            Assert.True(Math.Abs(shown - expected) <= column, $"{what}: at {shown}, the curve's time at {expected}");
+        Assert.True(times["0:00"].Rect.Y >= area.Bottom && stages["Trance"].Rect.Bottom <= area.Y, "the labels cover the plot");
+    }
+
     public static TheoryData<bool> WithOrWithoutSettings => new() { true, false };
 
     [Theory]

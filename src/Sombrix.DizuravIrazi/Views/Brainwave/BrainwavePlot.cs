@@ -1,6 +1,8 @@
 using System.Globalization;
+using System.Numerics;
 using Sombrix.Platform.Events;
 using Sombrix.Platform.Imaging;
+using Sombrix.Platform.Rendering;
 using Sombrix.Platform.Runtime;
 using Sombrix.Platform.UI;
 using Sombrix.Sessions;
@@ -91,8 +93,10 @@ public sealed class BrainwavePlot : Component
         _drawnKey = key;
         if (note != null)
             note.SceneObject.SetActive(!on);
+        // The rows of labels hang on the image, so they go with it.
         if (image != null)
             image.SceneObject.SetActive(on);
+        axisLabel?.SceneObject.SetActive(on);
         if (!on)
         {
             Trace = null;
@@ -117,7 +121,7 @@ public sealed class BrainwavePlot : Component
         for (var q = 1; q < 4; q++)
             HLine(PlotHeight - 1 - (int)(q / 4f * (PlotHeight - 1)), theme.Border);
         foreach (var (time, _) in trace.Stages)
-            VLine((int)(time / trace.Length * (PlotWidth - 1)), 0, PlotHeight - 1, theme.Border);
+            VLine(Column(time, trace.Length), 0, PlotHeight - 1, theme.Border);
         var accent = theme.Accent;
         for (var x = 0; x < PlotWidth; x++)
         {
@@ -135,7 +139,7 @@ public sealed class BrainwavePlot : Component
         }
         if (LastStopped is { } stopped && stopped >= 0 && stopped <= trace.Length)
         {
-            var x = (int)Math.Round(stopped / trace.Length * (PlotWidth - 1));
+            var x = Column(stopped, trace.Length);
             VLine(x, 0, PlotHeight - 1, theme.Text);
             VLine(x + 1, 0, PlotHeight - 1, theme.Text);
         }
@@ -145,10 +149,16 @@ public sealed class BrainwavePlot : Component
             image.Texture = _texture;
         if (axisLabel != null)
             axisLabel.Text = top.ToString("0.#", CultureInfo.CurrentCulture) + " Hz";
+        // Each time label stands under its time: the first starts there, the last ends there,
+        // the others are centred on it.
         for (var i = 0; i < timeLabels.Length; i++)
         {
             var t = trace.Length * i / Math.Max(1, timeLabels.Length - 1);
-            timeLabels[i].Text = TimeText(t);
+            var label = timeLabels[i];
+            label.Text = TimeText(t);
+            var pivot = i == 0 ? 0 : i == timeLabels.Length - 1 ? 1 : 0.5f;
+            label.Alignment = pivot == 0 ? TextAlignment.Left : pivot == 1 ? TextAlignment.Right : TextAlignment.Center;
+            label.Area.PlaceAt(new Vector2((float)Across(t, trace.Length), 0), new Vector2(pivot, 0), Vector2.Zero, label.Area.SizeDelta);
         }
         PlaceStageLabels(trace);
     }
@@ -167,21 +177,30 @@ public sealed class BrainwavePlot : Component
                 continue;
             var label = stageLabels[next];
             var textWidth = name.Length * label.EffectiveFontSize * 0.62f + 6;
-            var x = (float)(time / trace.Length) * width;
+            var x = (float)Across(time, trace.Length) * width;
             if (width > 0)
                 x = MathF.Min(x, width - textWidth);
             if (x < lastEnd)
                 continue;
             lastEnd = x + textWidth;
             label.Text = name;
-            label.Area.AnchorMin = label.Area.AnchorMax = System.Numerics.Vector2.Zero;
-            label.Area.AnchoredPosition = new System.Numerics.Vector2(x + 3, 0);
+            label.Area.AnchorMin = label.Area.AnchorMax = Vector2.Zero;
+            label.Area.AnchoredPosition = new Vector2(x + 3, 0);
             label.SceneObject.SetActive(true);
             next++;
         }
         for (var i = next; i < stageLabels.Length; i++)
             stageLabels[i].SceneObject.SetActive(false);
     }
+
+    /// <summary>
+    /// Where <paramref name="time"/> stands across the plot, from 0 at its left edge to 1 at its
+    /// right: the one time axis of the curve, its stage lines and every label.
+    /// </summary>
+    public static double Across(double time, double length) => length > 0 ? Math.Clamp(time / length, 0, 1) : 0;
+
+    // Column x shows the samples from x / PlotWidth to (x + 1) / PlotWidth of the length.
+    private static int Column(double time, double length) => Math.Min(PlotWidth - 1, (int)(Across(time, length) * PlotWidth));
 
     private static string TimeText(double seconds)
     {

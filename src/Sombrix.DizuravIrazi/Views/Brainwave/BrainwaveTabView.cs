@@ -72,50 +72,49 @@ public static class BrainwaveTabView
 
     private static BrainwavePlot BuildPlot(SceneObject o, float top, UITheme theme)
     {
+        const float AxisWidth = 70;
+        const float RowHeight = 18;
         var frame = Widgets.Container(o, "Plot");
         frame.Stretch(0, top, 0, 0);
         var f = frame.SceneObject;
         var axis = Widgets.Label(f, "", theme.FontSizeSmall, name: "Axis");
         axis.Color = theme.TextMuted;
-        axis.Area.Place(0, 0, 70, 18);
-        var stageRow = Widgets.Container(f, "Stages");
-        stageRow.Stretch(70, 0, 0, 0);
-        stageRow.SizeDelta = new Vector2(stageRow.SizeDelta.X, 18);
+        axis.Area.Place(0, 0, AxisWidth, RowHeight);
+        var image = Widgets.Image(f, null, preserveAspect: false, name: "Plot image");
+        image.Area.Stretch(AxisWidth, RowHeight + 2, 0, RowHeight + 2);
+        image.CornerRadius = 0;
+        var note = Widgets.Label(f, BrainwavePlot.NoStimulusNote, 0, wrap: true, name: "No stimulus");
+        note.Color = theme.TextMuted;
+        note.Area.Stretch(AxisWidth, RowHeight + 2, 0, RowHeight + 2);
+
+        // The stage names above the plot and the times under it hang on the plot image, so they
+        // span exactly its width and show only with it.
+        var stageRow = Widgets.Container(image.SceneObject, "Stages");
+        stageRow.AnchorMin = Vector2.Zero;
         stageRow.AnchorMax = new Vector2(1, 0);
+        stageRow.Pivot = new Vector2(0, 1);
+        stageRow.SizeDelta = new Vector2(0, RowHeight);
+        stageRow.AnchoredPosition = new Vector2(0, -2);
         var stages = new UILabel[6];
         for (var i = 0; i < stages.Length; i++)
         {
             stages[i] = Widgets.Label(stageRow.SceneObject, "", theme.FontSizeSmall, name: "Stage " + i);
             stages[i].Color = theme.TextMuted;
-            stages[i].Area.PlaceAt(Vector2.Zero, Vector2.Zero, new Vector2(3, 0), new Vector2(90, 18));
+            stages[i].Area.PlaceAt(Vector2.Zero, Vector2.Zero, new Vector2(3, 0), new Vector2(90, RowHeight));
             stages[i].SceneObject.SetActive(false);
         }
-        var image = Widgets.Image(f, null, preserveAspect: false, name: "Plot image");
-        image.Area.Stretch(70, 20, 0, 20);
-        image.CornerRadius = 0;
-        var note = Widgets.Label(f, BrainwavePlot.NoStimulusNote, 0, wrap: true, name: "No stimulus");
-        note.Color = theme.TextMuted;
-        note.Area.Stretch(70, 20, 0, 20);
+        var timeRow = Widgets.Container(image.SceneObject, "Times");
+        timeRow.AnchorMin = new Vector2(0, 1);
+        timeRow.AnchorMax = Vector2.One;
+        timeRow.Pivot = Vector2.Zero;
+        timeRow.SizeDelta = new Vector2(0, RowHeight);
+        timeRow.AnchoredPosition = new Vector2(0, 2);
         var times = new UILabel[5];
         for (var i = 0; i < times.Length; i++)
         {
-            var anchor = i / (float)(times.Length - 1);
-            var label = Widgets.Label(f, "", theme.FontSizeSmall, name: "Time " + i);
-            label.Color = theme.TextMuted;
-            label.Alignment = i == 0 ? TextAlignment.Left : i == times.Length - 1 ? TextAlignment.Right : TextAlignment.Center;
-            times[i] = label;
-        }
-        // The time labels sit under the plot's left edge, quarters and right edge.
-        var timeRow = Widgets.Container(f, "Times");
-        timeRow.Stretch(70, 0, 0, 0);
-        timeRow.AnchorMin = new Vector2(0, 1);
-        timeRow.Pivot = new Vector2(0, 1);
-        timeRow.SizeDelta = new Vector2(timeRow.SizeDelta.X, 18);
-        for (var i = 0; i < times.Length; i++)
-        {
-            var anchor = i / (float)(times.Length - 1);
-            times[i].SceneObject.Transform.SetParent(timeRow.Transform, false);
-            times[i].Area.PlaceAt(new Vector2(anchor, 0), new Vector2(anchor, 0), Vector2.Zero, new Vector2(80, 18));
+            times[i] = Widgets.Label(timeRow.SceneObject, "", theme.FontSizeSmall, name: "Time " + i);
+            times[i].Color = theme.TextMuted;
+            times[i].Area.PlaceAt(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(80, RowHeight));
         }
         return o.AddComponent<BrainwavePlot>(p =>
         {
