@@ -26,13 +26,16 @@ internal static class Program
         return WindowHost.Run(engine, WindowOptions(engine));
     }
 
-    /// <summary>The editor's window: 1280×800, resizable, titled with the program's name and version.</summary>
+    /// <summary>The editor's window: 1280×800 (smaller on a smaller screen), resizable, titled with the program's name and version.</summary>
     internal static WindowHostOptions WindowOptions(Engine engine) => new()
     {
         Title = Platform.OldDizuravirazi.MainAppTitleBuilder.BuildTitle(engine.Application),
         Width = 1280,
         Height = 800,
         Resizable = true,
+        FitToMonitor = true,
+        MinWidth = 960,
+        MinHeight = 600,
         Antialiasing = Antialiasing.UnlessSoftwareRenderer,
     };
 

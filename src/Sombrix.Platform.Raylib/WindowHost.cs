@@ -30,6 +30,18 @@ public sealed class WindowHostOptions
     /// <summary>The user may resize the window.</summary>
     public bool Resizable { get; init; } = true;
 
+    /// <summary>
+    /// Opens the window smaller than <see cref="Width"/>×<see cref="Height"/> where the monitor
+    /// is smaller, so no part of it starts off the screen (never below the minimum size).
+    /// </summary>
+    public bool FitToMonitor { get; init; }
+
+    /// <summary>The smallest width the user can make the window, where its layout still fits; 0 for none.</summary>
+    public int MinWidth { get; init; }
+
+    /// <summary>The smallest height the user can make the window; 0 for none.</summary>
+    public int MinHeight { get; init; }
+
     /// <summary>When to draw 4× multisampled (where the driver offers it at all).</summary>
     public Antialiasing Antialiasing { get; init; } = Antialiasing.Always;
 
@@ -118,6 +130,10 @@ public sealed class WindowHost : IFrameRenderer, IOffscreenRenderer, INestedFram
             throw new InvalidOperationException("The window could not be opened.");
         // Escape is the program's back key, not a way to close the window.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        if (options.MinWidth > 0 || options.MinHeight > 0)
+            Raylib_cs.Raylib.SetWindowMinSize(Math.Max(1, options.MinWidth), Math.Max(1, options.MinHeight));
+        if (options.FitToMonitor)
+            FitToMonitor(options);
         Font = FontAtlas.Load(options.FontPath);
         var multisample = options.Antialiasing == Antialiasing.Always;
         if (options.Antialiasing == Antialiasing.UnlessSoftwareRenderer)
@@ -153,6 +169,33 @@ public sealed class WindowHost : IFrameRenderer, IOffscreenRenderer, INestedFram
 
     /// <summary>The engine the window drives.</summary>
     public Engine Engine => _engine;
+
+    /// <summary>
+    /// The size a window asking for <paramref name="width"/>×<paramref name="height"/> opens at on a
+    /// monitor of the given size: as asked where it fits, otherwise nine tenths of the monitor that
+    /// way, leaving room for the title bar and the task bar, but not below the minimum. An unknown
+    /// monitor (0) changes nothing.
+    /// </summary>
+    public static (int Width, int Height) FittedSize(int width, int height, int monitorWidth, int monitorHeight, int minWidth = 0, int minHeight = 0)
+    {
+        static int Fit(int asked, int monitor, int min) =>
+            monitor <= 0 || asked <= monitor ? asked : Math.Min(asked, Math.Max(Math.Max(1, min), monitor * 9 / 10));
+        return (Fit(width, monitorWidth, minWidth), Fit(height, monitorHeight, minHeight));
+    }
+
+    private static void FitToMonitor(WindowHostOptions options)
+    {
+        var (width, height) = (options.Width, options.Height);
+        var monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        var (monitorWidth, monitorHeight) = (Raylib_cs.Raylib.GetMonitorWidth(monitor), Raylib_cs.Raylib.GetMonitorHeight(monitor));
+        var (fittedWidth, fittedHeight) = FittedSize(width, height, monitorWidth, monitorHeight, options.MinWidth, options.MinHeight);
+        if (fittedWidth == width && fittedHeight == height)
+            return;
+        Raylib_cs.Raylib.SetWindowSize(fittedWidth, fittedHeight);
+        var position = Raylib_cs.Raylib.GetMonitorPosition(monitor);
+        Raylib_cs.Raylib.SetWindowPosition((int)position.X + (monitorWidth - fittedWidth) / 2, (int)position.Y + (monitorHeight - fittedHeight) / 2);
+        Log.Info($"The window opens at {fittedWidth}×{fittedHeight} to fit the {monitorWidth}×{monitorHeight} screen.");
+    }
 
     /// <summary>True when frames are drawn 4× multisampled.</summary>
     public bool Antialiased { get; }

@@ -35,7 +35,7 @@ internal static class Program
     /// quads, shaders that smooth their own edges, textured text) barely needs it.
     /// </summary>
     internal static WindowHostOptions WindowOptions(string title, bool resizable = true) =>
-        new() { Title = title, Width = 1280, Height = 720, Resizable = resizable, Antialiasing = Antialiasing.UnlessSoftwareRenderer };
+        new() { Title = title, Width = 1280, Height = 720, Resizable = resizable, FitToMonitor = true, MinWidth = 960, MinHeight = 600, Antialiasing = Antialiasing.UnlessSoftwareRenderer };
 
     /// <summary>The program's version: the assembly's informational version without its source suffix.</summary>
     internal static string Version

@@ -88,6 +88,30 @@ public class WindowHostTests
         Assert.Same(host.Input, host.Engine.InputSource);
     }
 
+    [Theory]
+    [InlineData(1280, 800, 1920, 1080, 1280, 800)]
+    [InlineData(1280, 800, 1280, 720, 1280, 648)]
+    [InlineData(1280, 720, 1280, 720, 1280, 720)]
+    [InlineData(1280, 800, 1024, 600, 960, 600)]
+    [InlineData(1280, 800, 800, 480, 960, 600)]
+    [InlineData(1280, 800, 0, 0, 1280, 800)]
+    public void A_window_larger_than_its_monitor_opens_at_nine_tenths_of_it_that_way_but_not_below_its_minimum(int width, int height, int monitorWidth, int monitorHeight, int fittedWidth, int fittedHeight)
+    {
+        Assert.Equal((fittedWidth, fittedHeight), WindowHost.FittedSize(width, height, monitorWidth, monitorHeight, 960, 600));
+    }
+
+    [WindowFact]
+    public void A_window_too_large_for_the_screen_opens_inside_it()
+    {
+        using var host = new HeadlessHost(new HeadlessHostOptions { InMemoryPreferences = true });
+        using var window = WindowHost.Open(host.Engine, new WindowHostOptions { Title = "Fit test", Width = 9000, Height = 6000, FitToMonitor = true });
+        var monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        var (monitorWidth, monitorHeight) = (Raylib_cs.Raylib.GetMonitorWidth(monitor), Raylib_cs.Raylib.GetMonitorHeight(monitor));
+        Assert.True(monitorWidth > 0 && monitorHeight > 0);
+        Assert.Equal(WindowHost.FittedSize(9000, 6000, monitorWidth, monitorHeight), (window.Display.Width, window.Display.Height));
+        Assert.InRange(window.Display.Height, 1, monitorHeight - 1);
+    }
+
     [WindowFact]
     public void A_second_window_in_the_same_process_is_refused()
     {
