@@ -69,7 +69,7 @@ internal static class HubFrameMeasurement
             var backdrop = engine.Scenes.Find("HubBackdrop") ?? throw new InvalidOperationException("the hub has no backdrop");
             // Rounds take turns at which side goes first, so load that comes and goes meets both;
             // the medians of the rounds and of their paired ratios are the figures.
-            var rounds = Math.Max(1, Option(args, "--rounds", 3));
+            var rounds = args.Contains("--transitions-only") ? 0 : Math.Max(1, Option(args, "--rounds", 3));
             var cases = new List<Times>[4];
             for (var k = 0; k < 4; k++)
                 cases[k] = [];
@@ -84,31 +84,36 @@ internal static class HubFrameMeasurement
                 }
             }
             backdrop.SetActive(true);
-            var (withStill, withMoving, noneStill, noneMoving) = (Median(cases[0]), Median(cases[1]), Median(cases[2]), Median(cases[3]));
-            var stillRatio = PairedRatio(cases[0], cases[2]);
-            var movingRatio = PairedRatio(cases[1], cases[3]);
-            var parts = new List<(string Name, Times Times)>();
-            if (args.Contains("--parts"))
+            Times? withStillFigure = null, noneStillFigure = null;
+            if (rounds > 0)
             {
-                // What each part of the backdrop costs: the backdrop without it.
-                for (var i = 0; i < backdrop.Transform.Children.Count; i++)
+                var (withStill, withMoving, noneStill, noneMoving) = (Median(cases[0]), Median(cases[1]), Median(cases[2]), Median(cases[3]));
+                var stillRatio = PairedRatio(cases[0], cases[2]);
+                var movingRatio = PairedRatio(cases[1], cases[3]);
+                var parts = new List<(string Name, Times Times)>();
+                if (args.Contains("--parts"))
                 {
-                    var part = backdrop.Transform.Children[i].SceneObject;
-                    part.SetActive(false);
-                    StepSeconds(window, engine, 0.5);
-                    parts.Add((part.Name, Measure(window, engine, frames, moving: false)));
-                    part.SetActive(true);
+                    // What each part of the backdrop costs: the backdrop without it.
+                    for (var i = 0; i < backdrop.Transform.Children.Count; i++)
+                    {
+                        var part = backdrop.Transform.Children[i].SceneObject;
+                        part.SetActive(false);
+                        StepSeconds(window, engine, 0.5);
+                        parts.Add((part.Name, Measure(window, engine, frames, moving: false)));
+                        part.SetActive(true);
+                    }
                 }
-            }
-            Console.WriteLine(string.Create(c, $"idle hub main menu at 1280x720, {window.Antialiased switch { true => "4x multisampled", false => "not multisampled" }}, uncapped, no v-sync, median of {rounds} rounds; load {Load()}"));
-            Console.WriteLine("  backdrop, pointer still    " + withStill.Describe());
-            Console.WriteLine("  backdrop, pointer moving   " + withMoving.Describe());
-            Console.WriteLine("  no backdrop, pointer still " + noneStill.Describe());
-            Console.WriteLine("  no backdrop, moving        " + noneMoving.Describe());
-            Console.WriteLine(string.Create(c, $"  backdrop/none mean {stillRatio:F2}x (moving {movingRatio:F2}x; medians of the rounds' ratios); 8 ms goal = {8 / withStill.Mean:F2}x the backdrop's mean, {8 / withStill.P99:F2}x its 99th"));
+                Console.WriteLine(string.Create(c, $"idle hub main menu at 1280x720, {window.Antialiased switch { true => "4x multisampled", false => "not multisampled" }}, uncapped, no v-sync, median of {rounds} rounds; load {Load()}"));
+                Console.WriteLine("  backdrop, pointer still    " + withStill.Describe());
+                Console.WriteLine("  backdrop, pointer moving   " + withMoving.Describe());
+                Console.WriteLine("  no backdrop, pointer still " + noneStill.Describe());
+                Console.WriteLine("  no backdrop, moving        " + noneMoving.Describe());
+                Console.WriteLine(string.Create(c, $"  backdrop/none mean {stillRatio:F2}x (moving {movingRatio:F2}x; medians of the rounds' ratios); 8 ms goal = {8 / withStill.Mean:F2}x the backdrop's mean, {8 / withStill.P99:F2}x its 99th"));
 
-            foreach (var (name, t) in parts)
-                Console.WriteLine(string.Create(c, $"  without {name,-10} mean {t.Mean:F2} ms: the part costs {withStill.Mean - t.Mean:F2} ms"));
+                foreach (var (name, t) in parts)
+                    Console.WriteLine(string.Create(c, $"  without {name,-10} mean {t.Mean:F2} ms: the part costs {withStill.Mean - t.Mean:F2} ms"));
+                (withStillFigure, noneStillFigure) = (withStill, noneStill);
+            }
 
             // Transitions as the program runs them: paced at 60 frames per second.
             engine.Time.TargetFrameRate = 60;
@@ -128,8 +133,14 @@ internal static class HubFrameMeasurement
             Describe("  session -> hub", back);
 
             window.Dispose();
+            if (rounds == 0)
+            {
+                engine.Shutdown();
+                return 0;
+            }
             var plain = Sombrix.Benchmarks.Rendering.RenderMeasurement.PlainReference(frames);
-            Console.WriteLine(string.Create(c, $"plain raylib reference scene (render's figure, same run, 4x multisampled): mean {plain.MeanMs:F2} ms, 99th {plain.P99Ms:F2} ms; idle hub with backdrop {withStill.Mean / plain.MeanMs:F2}x, without {noneStill.Mean / plain.MeanMs:F2}x"));
+            if (withStillFigure is { } w && noneStillFigure is { } n)
+                Console.WriteLine(string.Create(c, $"plain raylib reference scene (render's figure, same run, 4x multisampled): mean {plain.MeanMs:F2} ms, 99th {plain.P99Ms:F2} ms; idle hub with backdrop {w.Mean / plain.MeanMs:F2}x, without {n.Mean / plain.MeanMs:F2}x"));
             engine.Shutdown();
             return 0;
         }
@@ -258,9 +269,13 @@ internal static class HubFrameMeasurement
             window.Scene.CanvasRepaints - repaints, window.Scene.PartialRepaints - partial, window.Scene.TextureUploads - uploads);
     }
 
-    /// <summary>One transition, from the call until the overlays are gone: wall time, frames and the longest frame-to-frame interval.</summary>
+    /// <summary>
+    /// One transition, from the call until the overlays are gone: wall time, frames and the
+    /// longest frame-to-frame interval, with where the longest frame's time went.
+    /// </summary>
     private static Transition Transit(WindowHost window, Sombrix.Platform.Runtime.Engine engine, ZupSceneManager flow, string scene)
     {
+        using var probe = new PhaseProbe(engine);
         var total = Stopwatch.StartNew();
         var clock = Stopwatch.StartNew();
         flow.TransitionTo(scene);
@@ -268,16 +283,24 @@ internal static class HubFrameMeasurement
             throw new InvalidOperationException($"the transition to '{scene}' did not start");
         var longest = 0.0;
         var count = 0;
+        var worst = default(FramePhases);
         while (flow.IsTransitioning || flow.currentScene != scene)
         {
+            probe.BeginFrame(window);
             window.Step();
-            longest = Math.Max(longest, clock.Elapsed.TotalMilliseconds);
+            var frame = probe.EndFrame(window, count);
+            var interval = clock.Elapsed.TotalMilliseconds;
             clock.Restart();
+            if (interval > longest)
+            {
+                longest = interval;
+                worst = frame with { IntervalMs = interval };
+            }
             count++;
             if (total.Elapsed.TotalSeconds > 30)
                 throw new InvalidOperationException($"the transition to '{scene}' did not end");
         }
-        return new Transition(total.Elapsed.TotalSeconds, count, longest);
+        return new Transition(total.Elapsed.TotalSeconds, count, longest, worst);
     }
 
     private static void Describe(string label, List<Transition> runs)
@@ -287,6 +310,8 @@ internal static class HubFrameMeasurement
         var longest = runs.Max(r => r.LongestMs);
         Console.WriteLine(string.Create(c,
             $"{label}: {runs.Count} runs, duration median {durations[durations.Length / 2]:F3} s, worst {durations[^1]:F3} s ({runs.Max(r => r.Frames)} frames at most); longest frame {longest:F1} ms (median of the runs' longest {runs.Select(r => r.LongestMs).Order().ElementAt(runs.Count / 2):F1} ms); {(durations[^1] <= 0.6 && longest <= 50 ? "meets" : "misses")} the goal"));
+        foreach (var run in runs)
+            Console.WriteLine("    longest " + run.Worst.Describe());
     }
 
     private static Times Median(List<Times> runs) => runs.OrderBy(t => t.Mean).ElementAt(runs.Count / 2);
@@ -298,7 +323,92 @@ internal static class HubFrameMeasurement
     private static int Option(string[] args, string name, int fallback) =>
         Array.IndexOf(args, name) is var at and >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : fallback;
 
-    private readonly record struct Transition(double Seconds, int Frames, double LongestMs);
+    private readonly record struct Transition(double Seconds, int Frames, double LongestMs, FramePhases Worst);
+
+    /// <summary>
+    /// Where one frame's time went: before the scene operation (input, dispatched work), the scene
+    /// operation (a scene built and woken, or unloaded), then starts, updates and the transition's
+    /// own steps up to the drawing, the drawing (with the wait for the frame's deadline, which is
+    /// nothing for a frame that ran late), and what came after; with collections and uploads.
+    /// </summary>
+    private readonly record struct FramePhases(int Index, double IntervalMs, double BeforeMs, double SceneMs, string SceneWork, double UpdateMs,
+        double DrawMs, double AfterMs, int Collections, long Allocated, int Uploads, int Repaints)
+    {
+        public string Describe() => string.Create(CultureInfo.InvariantCulture,
+            $"frame {Index}: {IntervalMs:F1} ms = before {BeforeMs:F1}, scene {SceneWork} {SceneMs:F1}, starts+updates {UpdateMs:F1}, drawing {DrawMs:F1}, after {AfterMs:F1}; {Collections} collections, {Allocated / 1024.0:F0} KiB allocated, {Uploads} texture uploads, {Repaints} panel repaints");
+    }
+
+    /// <summary>
+    /// Marks the phases of each frame: a dispatched action runs just before the frame's scene
+    /// operation, the scene events at its end, and a renderer around the window's brackets the drawing.
+    /// </summary>
+    private sealed class PhaseProbe : Sombrix.Platform.Runtime.IFrameRenderer, IDisposable
+    {
+        private readonly Sombrix.Platform.Runtime.Engine _engine;
+        private readonly Sombrix.Platform.Runtime.IFrameRenderer _inner;
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+        private double _start, _dispatched, _scene, _drawStart, _drawEnd;
+        private string _work = "";
+        private int _collections, _uploads, _repaints;
+        private long _allocated;
+
+        public PhaseProbe(Sombrix.Platform.Runtime.Engine engine)
+        {
+            _engine = engine;
+            _inner = engine.Renderer ?? throw new InvalidOperationException("the engine draws into no window");
+            engine.Renderer = this;
+            engine.Scenes.SceneLoaded += OnLoaded;
+            engine.Scenes.SceneUnloaded += OnUnloaded;
+        }
+
+        public void BeginFrame(WindowHost window)
+        {
+            _start = _clock.Elapsed.TotalMilliseconds;
+            _dispatched = _scene = _drawStart = _drawEnd = double.NaN;
+            _work = "none";
+            _collections = GC.CollectionCount(0);
+            _allocated = GC.GetAllocatedBytesForCurrentThread();
+            _uploads = window.Scene.TextureUploads;
+            _repaints = window.Scene.CanvasRepaints;
+            _engine.Dispatcher.Post(() => _dispatched = _clock.Elapsed.TotalMilliseconds);
+        }
+
+        public FramePhases EndFrame(WindowHost window, int index)
+        {
+            var end = _clock.Elapsed.TotalMilliseconds;
+            var dispatched = double.IsNaN(_dispatched) ? _start : _dispatched;
+            var scene = double.IsNaN(_scene) ? dispatched : _scene;
+            var drawStart = double.IsNaN(_drawStart) ? end : _drawStart;
+            var drawEnd = double.IsNaN(_drawEnd) ? end : _drawEnd;
+            return new FramePhases(index, end - _start, dispatched - _start, scene - dispatched, _work, drawStart - scene, drawEnd - drawStart, end - drawEnd,
+                GC.CollectionCount(0) - _collections, GC.GetAllocatedBytesForCurrentThread() - _allocated,
+                window.Scene.TextureUploads - _uploads, window.Scene.CanvasRepaints - _repaints);
+        }
+
+        void Sombrix.Platform.Runtime.IFrameRenderer.Render(Sombrix.Platform.Runtime.Engine engine)
+        {
+            _drawStart = _clock.Elapsed.TotalMilliseconds;
+            _inner.Render(engine);
+            _drawEnd = _clock.Elapsed.TotalMilliseconds;
+        }
+
+        public void Dispose()
+        {
+            _engine.Renderer = _inner;
+            _engine.Scenes.SceneLoaded -= OnLoaded;
+            _engine.Scenes.SceneUnloaded -= OnUnloaded;
+        }
+
+        private void OnLoaded(Sombrix.Platform.Runtime.Scene scene) => Mark("load " + scene.Name);
+
+        private void OnUnloaded(Sombrix.Platform.Runtime.Scene scene) => Mark("unload " + scene.Name);
+
+        private void Mark(string work)
+        {
+            _scene = _clock.Elapsed.TotalMilliseconds;
+            _work = work;
+        }
+    }
 
     private readonly record struct Times(int Frames, double Mean, double Median, double P99, double Worst, double BytesPerFrame, int Repaints, int Partial, int Uploads)
     {

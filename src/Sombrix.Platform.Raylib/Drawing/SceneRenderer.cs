@@ -36,6 +36,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly TransparentQueue _transparent = new();
     private readonly Dictionary<object, DynamicMesh> _strips = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Canvas, Surface> _surfaces = new(ReferenceEqualityComparer.Instance);
+    private readonly List<RenderTexture2D> _spareTargets = [];
     private readonly IdleTracker<object> _idle = new();
     private readonly RibbonBuffer _ribbon = new();
     private readonly Material _defaultLine = new("line") { Blend = BlendMode.Transparent, TwoSided = true };
@@ -82,6 +83,16 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>Of <see cref="CanvasRepaints"/>, those that painted only the part that changed.</summary>
     public int PartialRepaints { get; private set; }
+
+    /// <summary>Render textures made for world-space canvases so far (reused ones not counted).</summary>
+    public int CanvasTargetsMade { get; private set; }
+
+    /// <summary>
+    /// Render textures of canvases that are gone, kept to be painted again by a new canvas of the
+    /// same size: a scene built anew (the hub after a session) then makes none, which costs a
+    /// software renderer about as long as a frame.
+    /// </summary>
+    private const int MaxSpareTargets = 2;
 
     /// <summary>Pictures uploaded to the GPU so far (first uploads and uploads after a change).</summary>
     public int TextureUploads => _textures.Uploads;
@@ -177,6 +188,9 @@ public sealed class SceneRenderer : IDisposable
         foreach (var surface in _surfaces.Values)
             Raylib_cs.Raylib.UnloadRenderTexture(surface.Target);
         _surfaces.Clear();
+        foreach (var target in _spareTargets)
+            Raylib_cs.Raylib.UnloadRenderTexture(target);
+        _spareTargets.Clear();
         _shaders.Dispose();
         _meshes.Dispose();
         _textures.Dispose();
@@ -600,11 +614,8 @@ public sealed class SceneRenderer : IDisposable
             if (surface.Target.Id == 0 || surface.Target.Texture.Width != canvas.PixelWidth || surface.Target.Texture.Height != canvas.PixelHeight)
             {
                 if (surface.Target.Id != 0)
-                    Raylib_cs.Raylib.UnloadRenderTexture(surface.Target);
-                surface.Target = Raylib_cs.Raylib.LoadRenderTexture(canvas.PixelWidth, canvas.PixelHeight);
-                Raylib_cs.Raylib.SetTextureFilter(surface.Target.Texture, TextureFilter.Bilinear);
-                // Wrapping would bleed the panel's top row into its bottom edge.
-                Raylib_cs.Raylib.SetTextureWrap(surface.Target.Texture, TextureWrap.Clamp);
+                    KeepSpare(surface.Target);
+                surface.Target = TakeTarget(canvas.PixelWidth, canvas.PixelHeight);
             }
             Raylib_cs.Raylib.BeginTextureMode(surface.Target);
             if (whole)
@@ -665,8 +676,51 @@ public sealed class SceneRenderer : IDisposable
             if (_strips.Remove(owner, out var strip))
                 strip.Dispose();
             if (owner is Canvas canvas && _surfaces.Remove(canvas, out var surface))
-                Raylib_cs.Raylib.UnloadRenderTexture(surface.Target);
+                KeepSpare(surface.Target);
         }
+    }
+
+    /// <summary>A render texture of this size: one a canvas left behind, or a new one.</summary>
+    private RenderTexture2D TakeTarget(int width, int height)
+    {
+        for (var i = 0; i < _spareTargets.Count; i++)
+        {
+            if (_spareTargets[i].Texture.Width == width && _spareTargets[i].Texture.Height == height)
+            {
+                var spare = _spareTargets[i];
+                _spareTargets.RemoveAt(i);
+                return spare;
+            }
+        }
+        // A canvas destroyed since it was last drawn still holds its texture until it counts as idle.
+        Canvas? gone = null;
+        foreach (var (canvas, surface) in _surfaces)
+        {
+            if (canvas.IsDestroyed && surface.Target.Texture.Width == width && surface.Target.Texture.Height == height)
+            {
+                gone = canvas;
+                break;
+            }
+        }
+        if (gone != null && _surfaces.Remove(gone, out var left))
+            return left.Target;
+        var target = Raylib_cs.Raylib.LoadRenderTexture(width, height);
+        Raylib_cs.Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        // Wrapping would bleed the panel's top row into its bottom edge.
+        Raylib_cs.Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+        CanvasTargetsMade++;
+        return target;
+    }
+
+    /// <summary>Keeps a render texture no canvas uses for the next one of its size; the oldest spare goes when there are too many.</summary>
+    private void KeepSpare(RenderTexture2D target)
+    {
+        if (_spareTargets.Count >= MaxSpareTargets)
+        {
+            Raylib_cs.Raylib.UnloadRenderTexture(_spareTargets[0]);
+            _spareTargets.RemoveAt(0);
+        }
+        _spareTargets.Add(target);
     }
 
     private static void Reserve<T>(ref T[] array, int count)

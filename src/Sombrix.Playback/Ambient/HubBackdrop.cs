@@ -24,6 +24,15 @@ public static class HubBackdrop
     private static readonly Shader s_dome = new("CloudDome", DomeFragment, DomeVertex);
     private static readonly Shader s_shape = new("SoftShape", ShapeFragment, ShapeVertex);
 
+    // The backdrop's geometry never changes: every hub shares one copy (and its copy on the GPU).
+    private static readonly Mesh s_water = Mesh.CreatePlane(400, 400, 8);
+    private static readonly Mesh s_domeMesh = Mesh.CreateSphere(95, 48, 24);
+    private static readonly Mesh s_sphere = Mesh.CreateSphere(1.6f);
+    private static readonly Mesh s_cube = Mesh.CreateCube(2.2f);
+    private static readonly Mesh s_column = Mesh.CreateCylinder(0.7f, 3.5f);
+    private static readonly Mesh s_pebble = Mesh.CreateSphere(0.9f, 24, 12);
+    private static readonly Mesh s_farCube = Mesh.CreateCube(3f);
+
     /// <summary>The backdrop as a template to copy into a scene.</summary>
     public static Template Template { get; } = new("HubBackdrop", Build);
 
@@ -32,7 +41,7 @@ public static class HubBackdrop
         var water = root.CreateChild("Water", new Vector3(0, -1.2f, 0));
         water.AddComponent<MeshRenderer>(r =>
         {
-            r.Mesh = Mesh.CreatePlane(400, 400, 8);
+            r.Mesh = s_water;
             r.Material = new Material("Water")
             {
                 MainTexture = ProceduralTextures.Clouds,
@@ -50,21 +59,21 @@ public static class HubBackdrop
         });
 
         // Drawn after the water, so the dome's lower half, which the water hides, is never shaded.
-        CloudLayer(root, "Clouds", 95, new Vector2(3, 2), new Color(0.34f, 0.36f, 0.55f), 0.8f);
+        CloudLayer(root, "Clouds", s_domeMesh, new Vector2(3, 2), new Color(0.34f, 0.36f, 0.55f), 0.8f);
 
-        Shape(root, "Sphere", Mesh.CreateSphere(1.6f), new Vector3(-9, 2.5f, 22), new Color(0.55f, 0.48f, 0.85f, 0.6f), new Vector3(2, 5, 1));
-        Shape(root, "Cube", Mesh.CreateCube(2.2f), new Vector3(11, 4, 26), new Color(0.35f, 0.62f, 0.75f, 0.55f), new Vector3(4, 6, 3));
-        Shape(root, "Column", Mesh.CreateCylinder(0.7f, 3.5f), new Vector3(-17, 1.5f, 12), new Color(0.62f, 0.45f, 0.72f, 0.5f), new Vector3(0, 4, 2));
-        Shape(root, "Pebble", Mesh.CreateSphere(0.9f, 24, 12), new Vector3(15, 0.8f, 13), new Color(0.40f, 0.55f, 0.80f, 0.55f), new Vector3(6, 3, 5));
-        Shape(root, "FarCube", Mesh.CreateCube(3f), new Vector3(2, 7, 42), new Color(0.50f, 0.44f, 0.78f, 0.45f), new Vector3(2, 3, 4));
+        Shape(root, "Sphere", s_sphere, new Vector3(-9, 2.5f, 22), new Color(0.55f, 0.48f, 0.85f, 0.6f), new Vector3(2, 5, 1));
+        Shape(root, "Cube", s_cube, new Vector3(11, 4, 26), new Color(0.35f, 0.62f, 0.75f, 0.55f), new Vector3(4, 6, 3));
+        Shape(root, "Column", s_column, new Vector3(-17, 1.5f, 12), new Color(0.62f, 0.45f, 0.72f, 0.5f), new Vector3(0, 4, 2));
+        Shape(root, "Pebble", s_pebble, new Vector3(15, 0.8f, 13), new Color(0.40f, 0.55f, 0.80f, 0.55f), new Vector3(6, 3, 5));
+        Shape(root, "FarCube", s_farCube, new Vector3(2, 7, 42), new Color(0.50f, 0.44f, 0.78f, 0.45f), new Vector3(2, 3, 4));
     }
 
-    private static void CloudLayer(SceneObject root, string name, float radius, Vector2 tiling, Color cloudColor, float cover)
+    private static void CloudLayer(SceneObject root, string name, Mesh dome, Vector2 tiling, Color cloudColor, float cover)
     {
         var layer = root.CreateChild(name);
         layer.AddComponent<MeshRenderer>(r =>
         {
-            r.Mesh = Mesh.CreateSphere(radius, 48, 24);
+            r.Mesh = dome;
             var material = new Material(name, s_dome)
             {
                 MainTexture = ProceduralTextures.Clouds,

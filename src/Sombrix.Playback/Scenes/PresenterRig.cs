@@ -41,6 +41,11 @@ public static class PresenterRig
     /// <summary>Colour of the fader's image: almost black, with the spiral's blue in it.</summary>
     public static readonly Color FaderColor = new(0.012f, 0.01f, 0.03f);
 
+    // Shared by every scene that builds these: meshes never change once made.
+    private static readonly Mesh s_faderQuad = Mesh.CreateQuad(3, 3);
+    private static readonly Mesh s_spinnerQuad = Mesh.CreateQuad(0.035f, 0.035f);
+    private static readonly Mesh s_unitQuad = Mesh.CreateQuad();
+
     /// <summary>
     /// Makes the presenters under <paramref name="effectRoot"/> (the root of the session's visuals,
     /// at the viewer's position and facing the way the viewer looks) and the screen fader under
@@ -94,13 +99,13 @@ public static class PresenterRig
         var faderObject = camera.CreateChild("ScreenFader", new Vector3(0, 0, FaderDistance));
         var image = faderObject.AddComponent<MeshRenderer>(r =>
         {
-            r.Mesh = Mesh.CreateQuad(3, 3);
+            r.Mesh = s_faderQuad;
             r.Material = new Material("ScreenFader") { Color = FaderColor, Blend = BlendMode.Transparent, TwoSided = true };
             r.SortingOrder = 1000;
         });
         var spinner = faderObject.CreateChild("LoadingSpinner", new Vector3(0, -0.045f, -0.01f)).AddComponent<MeshRenderer>(r =>
         {
-            r.Mesh = Mesh.CreateQuad(0.035f, 0.035f);
+            r.Mesh = s_spinnerQuad;
             r.Material = new Material("LoadingSpinner", ScreenFader.SpinnerShader) { Color = TextColor, Blend = BlendMode.Transparent, TwoSided = true };
             r.SortingOrder = 1001;
         });
@@ -160,7 +165,7 @@ public static class PresenterRig
     {
         root.AddComponent<MeshRenderer>(r =>
         {
-            r.Mesh = Mesh.CreateQuad();
+            r.Mesh = s_unitQuad;
             r.Material = new Material("PictureSubliminal") { Blend = BlendMode.Transparent, TwoSided = true };
         });
         root.AddComponent<PictureSubliminal>();

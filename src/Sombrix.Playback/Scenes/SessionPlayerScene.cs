@@ -42,6 +42,10 @@ public sealed class SessionPlayerScene : SceneDefinition
 
     private readonly Action<Scene, SessionPlayerRig>? _controls;
 
+    // Shared by every session scene: meshes never change once made.
+    private static readonly Mesh s_strobeFlat = Mesh.CreateQuad(1.2f, 1.2f);
+    private static readonly Mesh s_strobeStereo = Mesh.CreateQuad(2.4f, 1.2f);
+
     /// <param name="controls">
     /// Adds the program's own controls (the player's in-session menu) to each built scene; they
     /// then decide whether the back key leaves the session. Without them it does.
@@ -193,21 +197,21 @@ public sealed class SessionPlayerScene : SceneDefinition
         // The images hang in front of the camera, nearer than every visual: the flat pair side by
         // side over the whole view (wide enough for any window shape), the stereo pair one per eye.
         var images = camera.CreateChild("StrobeImages", new Vector3(0, 0, StrobeDistance));
-        strobe.LeftImage2D = StrobeQuad(images, "Left2D", new Vector3(-0.6f, 0, 0), 1.2f, Layers.Default);
-        strobe.RightImage2D = StrobeQuad(images, "Right2D", new Vector3(0.6f, 0, 0), 1.2f, Layers.Default);
-        strobe.LeftImageStereo = StrobeQuad(images, "LeftEye", Vector3.Zero, 2.4f, Layers.LeftEye);
-        strobe.RightImageStereo = StrobeQuad(images, "RightEye", Vector3.Zero, 2.4f, Layers.RightEye);
+        strobe.LeftImage2D = StrobeQuad(images, "Left2D", new Vector3(-0.6f, 0, 0), s_strobeFlat, Layers.Default);
+        strobe.RightImage2D = StrobeQuad(images, "Right2D", new Vector3(0.6f, 0, 0), s_strobeFlat, Layers.Default);
+        strobe.LeftImageStereo = StrobeQuad(images, "LeftEye", Vector3.Zero, s_strobeStereo, Layers.LeftEye);
+        strobe.RightImageStereo = StrobeQuad(images, "RightEye", Vector3.Zero, s_strobeStereo, Layers.RightEye);
         return strobe;
     }
 
-    private static StrobeImage StrobeQuad(SceneObject parent, string name, Vector3 position, float width, int layer)
+    private static StrobeImage StrobeQuad(SceneObject parent, string name, Vector3 position, Mesh mesh, int layer)
     {
         var quad = parent.CreateChild(name, position);
         quad.Layer = layer;
         var image = quad.AddComponent<StrobeImage>(i => i.color = StrobeColor.WithAlpha(0));
         quad.AddComponent<MeshRenderer>(r =>
         {
-            r.Mesh = Mesh.CreateQuad(width, 1.2f);
+            r.Mesh = mesh;
             r.Material = image.Material;
             r.SortingOrder = 900;
         });

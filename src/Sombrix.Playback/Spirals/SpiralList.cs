@@ -38,6 +38,9 @@ public static class SpiralList
     private static readonly Shader s_kaleidoscope = new("Kaleidoscope", SpiralShaders.KaleidoscopeFragment);
     private static readonly Shader s_tunnel = new("Tunnel", SpiralShaders.TunnelFragment);
 
+    // Never changed once made, so every session scene shares one (and its copy on the GPU).
+    private static readonly Lazy<Mesh> s_tunnelMesh = new(() => Mesh.CreateTunnel(3, TunnelLength, 64, 60));
+
     private static readonly (string Name, Action<SceneObject> Build)[] s_visuals =
     [
         (CalmSpiral, o => o.AddComponent<ShaderSpiral>()),
@@ -336,7 +339,7 @@ public static class SpiralList
         visual.AddComponent<ShaderSpiral>(s =>
         {
             s.Program = s_tunnel;
-            s.Mesh = Mesh.CreateTunnel(3, TunnelLength, 64, 60);
+            s.Mesh = s_tunnelMesh.Value;
             s.Blend = BlendMode.Opaque;
             s.Look = m =>
             {

@@ -10,7 +10,14 @@ namespace Sombrix.Player.Flow;
 /// <remarks>Frame thread only.</remarks>
 public sealed class ViewOverlay : Component
 {
+    /// <summary>
+    /// The overlays' own layer: while one covers the view completely the camera draws this layer
+    /// only, since nothing behind an opaque overlay shows.
+    /// </summary>
+    public const int OverlayLayer = 12;
+
     private readonly List<(Material Material, float FullAlpha)> _materials = [];
+    private Material? _fill;
     private float _alpha;
     private bool _awake;
 
@@ -26,6 +33,12 @@ public sealed class ViewOverlay : Component
         }
     }
 
+    /// <summary>
+    /// True while the overlay hides everything behind it: shown, at full opacity, and its
+    /// view-filling image (the one on its own object) opaque.
+    /// </summary>
+    public bool CoversView => _alpha >= 1 && _fill is { Color.A: >= 1 } && SceneObject.ActiveInHierarchy;
+
     // The images are taken once the object and its children are built.
     protected override void Awake()
     {
@@ -36,6 +49,8 @@ public sealed class ViewOverlay : Component
         {
             var material = renderer.OwnMaterial();
             _materials.Add((material, material.Color.A));
+            if (renderer.SceneObject == SceneObject)
+                _fill = material;
         }
         alpha = _alpha;
     }

@@ -63,6 +63,8 @@ public sealed class ZupSceneManager : Component, ISceneTransitions, IPlayerRigSo
     private ZupCameraConfig? _fovSource;
     private Camera? _fovCamera;
     private (int Width, int Height) _fovSize;
+    private Camera? _coveredCamera;
+    private LayerMask _uncoveredMask;
 
     /// <summary>Raised when a transition has been accepted (scene name), before anything is unloaded.</summary>
     public event Action<string>? TransitionStarted;
@@ -174,6 +176,7 @@ public sealed class ZupSceneManager : Component, ISceneTransitions, IPlayerRigSo
 
     protected override void LateUpdate()
     {
+        UpdateCoveredView();
         // The flat-screen field of view follows the window's shape.
         if (_fovSource == null || _fovCamera == null || _fovSource.IsDestroyed || _fovCamera.IsDestroyed)
             return;
@@ -183,6 +186,37 @@ public sealed class ZupSceneManager : Component, ISceneTransitions, IPlayerRigSo
         _fovSize = size;
         _fovSource.ApplyFlatScreenFieldOfView(_fovCamera);
     }
+
+    /// <summary>True while an overlay hides the whole view, so the main camera draws the overlays only.</summary>
+    public bool IsViewCovered => _coveredCamera != null;
+
+    /// <summary>
+    /// While an overlay covers the view completely, the main camera draws the overlays' layer only:
+    /// the frames that unload, build and first set up a scene then cost no drawing of it, and the
+    /// picture is the same. The camera's own mask comes back as soon as anything shows through.
+    /// </summary>
+    private void UpdateCoveredView()
+    {
+        var covered = Covers(LoadingCanvasGroup) || Covers(BlacknessCanvasGroup) || Covers(QuittingCanvasGroup);
+        if (covered == (_coveredCamera != null))
+            return;
+        if (covered)
+        {
+            if (Camera.Main(Engine) is not { } main)
+                return;
+            _coveredCamera = main;
+            _uncoveredMask = main.CullingMask;
+            main.CullingMask = LayerMask.Nothing.With(ViewOverlay.OverlayLayer);
+        }
+        else
+        {
+            if (!_coveredCamera!.IsDestroyed)
+                _coveredCamera.CullingMask = _uncoveredMask;
+            _coveredCamera = null;
+        }
+    }
+
+    private static bool Covers(ViewOverlay? overlay) => overlay is { IsDestroyed: false, CoversView: true };
 
     private void FadeIn()
     {

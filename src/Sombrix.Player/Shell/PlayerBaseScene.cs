@@ -105,6 +105,7 @@ public sealed class PlayerBaseScene : SceneDefinition
     private static ViewOverlay Overlay(SceneObject camera, string name, float distance, Color color, bool spinner)
     {
         var obj = camera.CreateChild(name, new Vector3(0, 0, distance));
+        obj.Layer = ViewOverlay.OverlayLayer;
         // Wide enough to fill any window shape and a headset's view at this distance.
         obj.AddComponent<MeshRenderer>(r =>
         {
@@ -114,7 +115,9 @@ public sealed class PlayerBaseScene : SceneDefinition
         });
         if (spinner)
         {
-            obj.CreateChild("Spinner", new Vector3(0, -0.012f, -0.001f)).AddComponent<MeshRenderer>(r =>
+            var spinnerObject = obj.CreateChild("Spinner", new Vector3(0, -0.012f, -0.001f));
+            spinnerObject.Layer = ViewOverlay.OverlayLayer;
+            spinnerObject.AddComponent<MeshRenderer>(r =>
             {
                 r.Mesh = Mesh.CreateQuad(0.012f, 0.012f);
                 r.Material = new Material("LoadingSpinner", ScreenFader.SpinnerShader)

@@ -66,6 +66,50 @@ public class SceneFlowTests
     }
 
     [Fact]
+    public void While_an_overlay_covers_the_view_the_camera_draws_the_overlays_only()
+    {
+        using var rig = new FlowRig();
+        var flow = rig.Manager;
+        var engine = rig.Engine;
+        var scene = new RenderScene();
+        var views = new List<ViewPass>();
+        var opaque = new List<Renderer>();
+        var transparent = new TransparentQueue();
+        // What the main camera would draw in each frame, as the window's renderer plans it.
+        var frames = new List<(bool Covered, bool Shown, bool Loading, List<string> Drawn)>();
+        var loadedAt = -1;
+        engine.Scenes.SceneLoaded += s => loadedAt = s.Name == "b" ? frames.Count : loadedAt;
+
+        flow.TransitionTo("b");
+        while (flow.IsTransitioning)
+        {
+            rig.Host.Step();
+            scene.Collect(engine);
+            RenderPlanner.PlanViews(scene.Cameras, headset: false, 1280, 720, views);
+            var drawn = new List<string>();
+            foreach (var view in views)
+            {
+                RenderPlanner.Queue(view, scene.Renderers, opaque, transparent);
+                drawn.AddRange(opaque.Select(r => r.SceneObject.Name));
+                for (var i = 0; i < transparent.Count; i++)
+                    drawn.Add(transparent[i].SceneObject.Name);
+            }
+            var shown = flow.LoadingCanvasGroup!.alpha < 1 && flow.BlacknessCanvasGroup!.alpha < 1;
+            frames.Add((flow.IsViewCovered, shown, loadedAt == frames.Count, drawn));
+        }
+
+        // Covered from the end of the fade-in through the frame that builds the new scene.
+        var covered = frames.Where(f => f.Covered).ToList();
+        Assert.InRange(covered.Count, 3, 4);
+        Assert.True(frames.Single(f => f.Loading).Covered);
+        Assert.All(covered, f => Assert.False(f.Shown));
+        Assert.All(covered, f => Assert.Equal(["LoadingOverlay", "Spinner"], f.Drawn.Where(n => n != "BlacknessOverlay").Order()));
+        // Whenever anything shows through, all of it is drawn, and the camera ends as it was.
+        Assert.All(frames.Where(f => f.Shown), f => Assert.False(f.Covered));
+        Assert.Equal(LayerMask.Everything, rig.MainCamera.CullingMask);
+    }
+
+    [Fact]
     public void A_second_transition_during_one_is_ignored_and_shutting_down_always_works()
     {
         using var rig = new FlowRig();

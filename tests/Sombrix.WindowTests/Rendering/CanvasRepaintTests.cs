@@ -88,6 +88,42 @@ public class CanvasRepaintTests
         Assert.Equal(before, renderer.CanvasRepaints);
     }
 
+    [WindowTheory]
+    [InlineData(1)]
+    [InlineData(700)]
+    public void A_new_panel_paints_the_texture_a_gone_panel_of_its_size_left_and_shows_nothing_of_it(int framesBetween)
+    {
+        using var window = TestWindow.Open(engine => AddCamera(engine, new Vector3(0, 0, -5), new Color(0.1f, 0.1f, 0.4f)), 640, 360, antialiasing: Antialiasing.Off);
+        Canvas Panel(string name, Color fill, Rect area)
+        {
+            var panel = window.Engine.CreateObject(name).AddComponent<Canvas>(c =>
+            {
+                c.RenderMode = CanvasRenderMode.WorldSpace;
+                c.PixelWidth = 600;
+                c.PixelHeight = 400;
+                c.WorldSize = new Vector2(4.5f, 3);
+            });
+            panel.Commands.FillRect(area, fill);
+            return panel;
+        }
+        var renderer = window.Window.Scene;
+        var red = Panel("old", new Color(0.9f, 0.1f, 0.1f), new Rect(0, 0, 600, 400));
+        Assert.True(window.Frame(frames: 2).At(320, 180).R > 200);
+        var made = renderer.CanvasTargetsMade;
+
+        window.Engine.DestroyNow(red.SceneObject);
+        // Gone for a frame, or long enough for its texture to count as idle.
+        window.Frame(frames: framesBetween);
+        Panel("new", new Color(0.1f, 0.8f, 0.2f), new Rect(0, 0, 100, 100));
+        var shown = window.Frame(frames: 2);
+
+        Assert.Equal(made, renderer.CanvasTargetsMade);
+        // The middle shows the camera's background through the new panel, the corner its green.
+        var middle = shown.At(320, 180);
+        Assert.True(middle.R < 60 && middle.B > 80, $"middle {middle}");
+        Assert.True(shown.At(200, 105).G > 150, $"the new panel's corner {shown.At(200, 105)}");
+    }
+
     /// <summary>A frame against the next one after the panel's texture was made anew (a size changed for a frame and back) and painted whole.</summary>
     private static void AssertSameAsWholeRepaint(TestWindow window, Canvas panel, Texture2D shown, string step)
     {
