@@ -74,7 +74,7 @@ public sealed class EditorScene : SceneDefinition
         wifiRoot.Stretch(theme.SpacingLarge, theme.SpacingLarge, theme.SpacingLarge, theme.SpacingLarge);
         var wifiTitle = Widgets.Label(wifiRoot.SceneObject, "Wi-Fi Transfer", theme.FontSizeTitle, name: "Wifi title");
         wifiTitle.Area.StretchWidth(0, 28);
-        WifiTransferView.Build(wifiRoot.SceneObject, 28 + theme.Spacing);
+        var wifiView = WifiTransferView.Build(wifiRoot.SceneObject, 28 + theme.Spacing);
 
         var statusBar = Widgets.Panel(root, "Status", theme.Surface, cornerRadius: 0);
         statusBar.Area.AnchorMin = new Vector2(0, 1);
@@ -119,6 +119,12 @@ public sealed class EditorScene : SceneDefinition
         buttonSave.OnClick.AddListener(main.OnButtonSaveSession);
         buttonSaveAs.OnClick.AddListener(main.OnButtonSaveAs);
         buttonTransfer.OnClick.AddListener(main.OnButtonWirelessTransferSession);
+        // Escape leaves the transfer view with the keyboard on Transfer, so Enter goes back in.
+        wifiView.Leave = () =>
+        {
+            main.OnButtonWirelessTransferSession();
+            UISystem.For(engine).SetFocus(buttonTransfer);
+        };
         var exportAudio = root.AddComponent<Export.ExportAudioCommand>(c =>
         {
             c.Button = buttonExportAudio;

@@ -2,6 +2,7 @@ using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using System.Text;
 using Sombrix.Platform.Events;
+using Sombrix.Platform.Input;
 using Sombrix.Platform.Logging;
 using Sombrix.Platform.Runtime;
 using Sombrix.Platform.UI;
@@ -14,7 +15,9 @@ namespace Sombrix.DizuravIrazi.Views;
 /// <summary>
 /// The Wi-Fi transfer screen: the archives to offer with their sizes, Add Session(s)…, Start
 /// Server and Stop Server; a player that connects gets the list and then every archive it asks
-/// for. A plain line, a progress bar and the engine's status line say where it is.
+/// for. A plain line, a progress bar and the engine's status line say where it is. The keyboard
+/// follows the steps: shown, the view gives it to its first usable button; a button that stops
+/// being usable hands it to the next step's; Escape leaves the view.
 /// </summary>
 /// <remarks>Frame thread only.</remarks>
 public sealed class WifiTransferView : Component
@@ -54,6 +57,9 @@ public sealed class WifiTransferView : Component
 
     public UIProgressBar? progress;
 
+    /// <summary>Leaves the view (Escape), as the ribbon's Transfer does.</summary>
+    public Action? Leave;
+
     private long[] _sizes = [];
     private string _selectionRemark = "";
     private bool _serving;
@@ -64,6 +70,7 @@ public sealed class WifiTransferView : Component
     private bool _hasPlain;
     private (int Number, int Percent) _progressKey = (-1, -1);
     private string? _statusShown;
+    private bool _focusOnShow;
 
     /// <summary>The bus the view listens on: its controller's.</summary>
     public EventBus Bus => _sessionTransmissionController?.Bus ?? EventBus.Instance;
@@ -81,6 +88,7 @@ public sealed class WifiTransferView : Component
         Bus.Register(this);
         _serving = false;
         _hasPlain = false;
+        _focusOnShow = true;
         ApplyLayout();
     }
 
@@ -94,6 +102,7 @@ public sealed class WifiTransferView : Component
 
     protected override void Update()
     {
+        HandleKeys();
         if (_sessionTransmissionController is not { } controller)
             return;
         var line = controller.getStatusString();
@@ -110,6 +119,7 @@ public sealed class WifiTransferView : Component
         {
             _serving = false;
             ApplyLayout();
+            HandFocus(stopServerButton, startServerButton);
         }
         var key = (t.currentState, _serving, _stopped, _sendingNumber, t.sendingFileStream is not null, t.IsServingPlayer, _selectionRemark, filesToBeTransmitted?.Length ?? 0);
         if (!_hasPlain || key != _plainKey)
@@ -131,7 +141,8 @@ public sealed class WifiTransferView : Component
                 return;
             if (Path.GetDirectoryName(paths[0]) is { Length: > 0 } folder)
                 PreferencesModel.SessionPath = folder;
-            LoadSessionsInQueue(paths);
+            if (LoadSessionsInQueue(paths))
+                HandFocus(selectFilesButton, startServerButton);
         });
     }
 
@@ -215,6 +226,7 @@ public sealed class WifiTransferView : Component
         _sendingNumber = 0;
         _thisComputer = ThisComputer(Transmitter?.DeviceName ?? Environment.MachineName);
         ApplyLayout();
+        HandFocus(startServerButton, stopServerButton);
         _sessionTransmissionController?.OnStartServerButton(OnClientConnectedSuccessfully);
     }
 
@@ -232,6 +244,7 @@ public sealed class WifiTransferView : Component
         _stopped = true;
         _sessionTransmissionController?.OnServerStopButton();
         ApplyLayout();
+        HandFocus(stopServerButton, selectFilesButton);
     }
 
     /// <summary>A player asks for a file: only one of the offer is sent.</summary>
@@ -239,6 +252,40 @@ public sealed class WifiTransferView : Component
     {
         if (_sessionTransmissionController?.ServeRequestedFile(e.file, filesToBeTransmitted) == true)
             _sendingNumber = Array.IndexOf(filesToBeTransmitted!, e.file) + 1;
+    }
+
+    private void HandleKeys()
+    {
+        var system = UISystem.For(Engine);
+        if (system.ModalCanvas is not null)
+            return;
+        if (_focusOnShow)
+        {
+            // A frame after showing: the buttons are live by then.
+            _focusOnShow = false;
+            if (system.Focused is null)
+                system.SetFocus(FirstUsable());
+        }
+        if (Input.GetKeyDown(Key.Escape) && system.Focused is not UIInputField && Leave is { } leave)
+            leave();
+    }
+
+    private UIButton? FirstUsable()
+    {
+        foreach (var button in new[] { selectFilesButton, startServerButton, stopServerButton })
+        {
+            if (button is { IsInteractable: true })
+                return button;
+        }
+        return null;
+    }
+
+    /// <summary>The keyboard moves on with the step: from a button that has just done its part (or from nobody) to the next.</summary>
+    private void HandFocus(UIButton? from, UIButton? to)
+    {
+        var system = UISystem.For(Engine);
+        if (to is { IsInteractable: true } && (system.Focused is null || system.Focused == from))
+            system.SetFocus(to);
     }
 
     private void ApplyLayout()

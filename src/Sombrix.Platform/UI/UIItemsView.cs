@@ -9,7 +9,11 @@ public enum SelectionMode
 {
     Single,
 
-    /// <summary>Control-click adds or removes one, Shift-click and Shift-arrows select a range.</summary>
+    /// <summary>
+    /// Control-click adds or removes one, Shift-click and Shift-arrows select a range; by keys,
+    /// Control with the arrows moves without selecting, Space adds the item the keys are on and
+    /// Control+Space adds or removes it.
+    /// </summary>
     Multiple,
 }
 
@@ -327,7 +331,15 @@ public abstract class UIItemsView : UIElement
         {
             var from = CursorIndex < 0 ? (move > 0 ? -1 : count) : CursorIndex;
             var to = move == int.MinValue ? 0 : move == int.MaxValue ? count - 1 : Math.Clamp(from + move, 0, count - 1);
-            MoveCursor(to, keyboard.Shift);
+            if (keyboard.Control && !keyboard.Shift && SelectionMode == SelectionMode.Multiple)
+                PlaceCursor(to); // past items without changing what is chosen, to pick ones apart with Space
+            else
+                MoveCursor(to, keyboard.Shift);
+            return false;
+        }
+        if (keyboard.Down(Key.Space) && CursorIndex >= 0)
+        {
+            ChooseAtCursor(toggle: keyboard.Control);
             return false;
         }
         if (keyboard.Control && keyboard.Down(Key.A) && SelectionMode == SelectionMode.Multiple)
@@ -342,7 +354,6 @@ public abstract class UIItemsView : UIElement
         return false;
     }
 
-    /// <summary>Moves the keyboard cursor to an item, selecting it (with <paramref name="extend"/>, the range from the anchor).</summary>
     /// <summary>Puts the keys' cursor on <paramref name="index"/> and leaves the selection as it is.</summary>
     public void PlaceCursor(int index)
     {
@@ -353,6 +364,7 @@ public abstract class UIItemsView : UIElement
         MarkChanged();
     }
 
+    /// <summary>Moves the keyboard cursor to an item, selecting it (with <paramref name="extend"/>, the range from the anchor).</summary>
     public void MoveCursor(int index, bool extend = false)
     {
         if ((uint)index >= (uint)ItemCount)
@@ -363,6 +375,25 @@ public abstract class UIItemsView : UIElement
             SelectOnly(index);
         CursorIndex = index;
         ScrollIntoView(index);
+        MarkChanged();
+    }
+
+    /// <summary>
+    /// Space: in a multiple list the keys' item joins the selection (with <paramref name="toggle"/>,
+    /// Control+Space, a selected one leaves it); in a single list it becomes the selected one.
+    /// </summary>
+    public void ChooseAtCursor(bool toggle)
+    {
+        var index = CursorIndex;
+        if ((uint)index >= (uint)ItemCount)
+            return;
+        if (SelectionMode == SelectionMode.Single)
+            SelectOnly(index);
+        else if (toggle && IsSelected(index))
+            Deselect(index);
+        else
+            Select(index);
+        _anchor = index;
         MarkChanged();
     }
 

@@ -1,3 +1,5 @@
+using Sombrix.Platform.Input;
+using Sombrix.Platform.UI;
 using Sombrix.DizuravIrazi.Views;
 using Sombrix.Transfer;
 
@@ -130,6 +132,46 @@ public sealed class WifiTransferViewTests : IDisposable
     }
 
     [Fact]
+    public void The_keyboard_follows_each_step_and_escape_leaves_with_it_on_transfer()
+    {
+        var view = Open();
+        var t = view.Transmitter!;
+        t.serverPort = 0;
+        t.DiscoveryPort = 0;
+        _editor.Host.Step();
+        Assert.Same(view.selectFilesButton, Focused);
+
+        _editor.ChooseFile(Archive("Calm.zup"));
+        Tap(Key.Enter);
+        Assert.Equal([WifiTransferView.DialogTitle], _editor.Asked);
+        Assert.Same(view.startServerButton, Focused);
+        Tap(Key.Enter);
+        Assert.True(view.IsServing);
+        Assert.Same(view.stopServerButton, Focused);
+        Tap(Key.Enter);
+        Assert.False(t.server.Active);
+        Assert.Same(view.selectFilesButton, Focused);
+
+        Tap(Key.Escape);
+        Assert.False(view.SceneObject.ActiveInHierarchy);
+        Assert.Same(_editor.Window.Ribbon.ButtonTransfer, Focused);
+        Tap(Key.Enter);
+        _editor.Host.Step();
+        Assert.True(view.SceneObject.ActiveInHierarchy);
+        Assert.Same(view.selectFilesButton, Focused);
+    }
+
+    private UIElement? Focused => UISystem.For(_editor.Host.Engine).Focused;
+
+    private void Tap(Key key)
+    {
+        _editor.Host.Input.Press(key);
+        _editor.Host.Step();
+        _editor.Host.Input.Release(key);
+        _editor.Host.Step();
+    }
+
+    [Fact]
     public void The_view_waiting_for_a_player_allocates_nothing_per_frame()
     {
         var view = Open();
@@ -160,6 +202,7 @@ public sealed class WifiTransferViewTests : IDisposable
         _editor.Host.Step();
         Assert.Equal(SessionTransmissionController.WifiTransferState.ERROR, t.currentState);
         Assert.Equal((true, true, false), Buttons(view));
+        Assert.Same(view.startServerButton, Focused);
         Assert.StartsWith("ERROR Server could not start: port " + t.serverPort, view.status!.Text);
         Assert.StartsWith("The server could not start.", view.plainLine!.Text);
     }

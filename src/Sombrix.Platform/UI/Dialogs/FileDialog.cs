@@ -20,7 +20,9 @@ public readonly record struct FileDialogResult(bool Canceled, IReadOnlyList<stri
 /// <remarks>
 /// Frame thread. Keyboard: arrows, Page Up/Down, Home/End move through the list, letters jump to
 /// the entries they begin, Enter opens a folder or chooses, Backspace or Alt+Up goes to the
-/// parent folder, Control+L edits the path, Escape cancels.
+/// parent folder, Control+L edits the path, Escape cancels. Choosing several: Control+arrows
+/// move without choosing, Space adds the file the keys are on (Control+Space adds or removes
+/// it), Shift+arrows choose a range, Control+A all. The keyboard goes back to the widget that had it when the dialog ends.
 /// </remarks>
 public static class FileDialog
 {
@@ -61,6 +63,8 @@ public static class FileDialog
             var room = new Vector2(engine.Display.Width, engine.Display.Height) / scale;
             view.Build(new FileDialogModel(mode, startingFolder, extensions, engine.Folders.HomeFolder), room, title, startingFolder, proposedName);
         }
+        // Given back when the dialog ends, so the keys go on where they were.
+        var focused = system.Focused;
         system.BeginModal(canvas);
         try
         {
@@ -81,6 +85,8 @@ public static class FileDialog
         {
             system.EndModal(canvas);
             engine.DestroyNow(canvas.SceneObject);
+            if (focused is { IsDestroyed: false, IsActiveAndEnabled: true } && system.Focused is null && system.ModalCanvas is null)
+                system.SetFocus(focused);
         }
     }
 }
@@ -90,6 +96,9 @@ public static class FileDialog
 public sealed class FileDialogView : Component
 {
     private const double TypeAheadSeconds = 1.0;
+
+    /// <summary>The status line of a dialog for several files while nothing else is said there.</summary>
+    public const string SeveralFilesHint = "Ctrl+arrows move without choosing · Space adds a file, Ctrl+Space adds or removes it · Shift+arrows a range";
 
     private FileDialogModel _model = null!;
     private string _typeAhead = "";
@@ -356,6 +365,9 @@ public sealed class FileDialogView : Component
             }
             return true;
         }
+        // Space outside a name being typed is the list's: it chooses the file the keys are on.
+        if (system.Focused == List && k.Down(Key.Space) && system.Clock - _typeAheadTime > TypeAheadSeconds)
+            return false;
         if (!inText && !k.Control && !k.Alt && k.TypedText.Length > 0)
         {
             TypeAhead(k.TypedText, system.Clock);
@@ -452,7 +464,7 @@ public sealed class FileDialogView : Component
         if (_model.Mode == FileDialogMode.OpenFiles && files > 1)
             ShowStatus(files + " files chosen", warn: false);
         else if (_confirmOverwrite is null)
-            ShowStatus("", warn: false);
+            ShowStatus(IdleText, warn: false);
     }
 
     private void ShowList(string? select)
@@ -463,7 +475,7 @@ public sealed class FileDialogView : Component
         PathField.SetTextWithoutNotify(_model.Folder);
         ClearOverwrite();
         if (_model.Error is null)
-            ShowStatus("", warn: false);
+            ShowStatus(IdleText, warn: false);
         if (select is not null && _model.IndexOf(select) is var i and >= 0)
             List.MoveCursor(i);
         else if (_model.Entries.Count > 0)
@@ -476,8 +488,10 @@ public sealed class FileDialogView : Component
             return;
         _confirmOverwrite = null;
         AcceptButton.Text = "Save";
-        ShowStatus("", warn: false);
+        ShowStatus(IdleText, warn: false);
     }
+
+    private string IdleText => _model.Mode == FileDialogMode.OpenFiles ? SeveralFilesHint : "";
 
     private void ShowError(string? message) => ShowStatus(message ?? "", warn: true);
 

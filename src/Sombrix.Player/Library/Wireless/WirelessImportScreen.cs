@@ -84,7 +84,10 @@ public static class WirelessImportScreen
 
 /// <summary>
 /// The wireless import screen's plain line and progress bar, read from the controller and the
-/// engine's progress values each frame (texts are made only when what they say changes).
+/// engine's progress values each frame (texts are made only when what they say changes). The
+/// keys' choice follows the screen's steps: when the button it was on gives way (the search
+/// button to the computers found, a computer to the search button after a fetch), it moves to
+/// the button that took its place.
 /// </summary>
 /// <remarks>Frame thread only.</remarks>
 public sealed class WirelessImportView : Component
@@ -100,6 +103,9 @@ public sealed class WirelessImportView : Component
 
     private PlainKey _plainKey;
     private bool _hasPlain;
+    private Staredown? _pointer;
+    private bool _pointerLooked;
+    private bool _keysWereHere;
     private (int Number, int Percent, bool Importing) _progressKey = (-1, -1, false);
 
     public SessionTransmitter? Transmitter => Controller?.Transmitter;
@@ -115,6 +121,8 @@ public sealed class WirelessImportView : Component
     {
         _hasPlain = false;
         _progressKey = (-1, -1, false);
+        _pointerLooked = false;
+        _keysWereHere = false;
     }
 
     protected override void Update()
@@ -131,6 +139,50 @@ public sealed class WirelessImportView : Component
                 PlainLine.Text = PlainText(c, t);
         }
         UpdateProgress(c, t);
+        FollowKeys();
+    }
+
+    private void FollowKeys()
+    {
+        if (!_pointerLooked || _pointer is { IsDestroyed: true })
+        {
+            _pointerLooked = true;
+            _pointer = Scenes.FindObjectOfType<Staredown>();
+        }
+        if (_pointer is not { } pointer)
+            return;
+        var current = pointer.currentVrGuiObject;
+        if (current != null)
+        {
+            _keysWereHere = pointer.lastSelectionThroughCursorNavigation && IsStepButton(current);
+            return;
+        }
+        // While the fetch runs nothing is there to choose (Back stays one arrow away): the choice waits for the search button.
+        if (_keysWereHere && NextStep() is { } next)
+            pointer.SelectByKeyboard(next);
+    }
+
+    private bool IsStepButton(iVrGui element)
+    {
+        if (element == SearchButton)
+            return true;
+        foreach (var button in ServerButtons)
+        {
+            if (element == button)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>The first computer found, or the search button, when it can be used.</summary>
+    private VrUGuiButton? NextStep()
+    {
+        foreach (var button in ServerButtons)
+        {
+            if (!button.IsDisabled && VrActivation.IsUsable(button))
+                return button;
+        }
+        return SearchButton is { IsDisabled: false } search && VrActivation.IsUsable(search) ? search : null;
     }
 
     /// <summary>What the screen says in plain words about where the transfer is.</summary>
@@ -188,6 +240,8 @@ public sealed class WirelessImportView : Component
         _progressKey = key;
         Progress.Text = importing
             ? c.FetchNumber + " of " + c.FetchTotal + " · installing…"
+            : size <= 0 && received == 0
+            ? c.FetchNumber + " of " + c.FetchTotal + " · asking for it…"
             : c.FetchNumber + " of " + c.FetchTotal + " · " + key.Item2 + " % · " + TransferLabels.Size(received) + " of " + TransferLabels.Size(size);
     }
 

@@ -195,6 +195,35 @@ public class FileDialogTests
     }
 
     [Fact]
+    public void Keys_alone_choose_files_apart_and_give_the_keyboard_back_to_the_button_that_opened_the_dialog()
+    {
+        using var d = new DialogDriver("sessions/One.zup", "sessions/Three.zup", "sessions/Two.zup");
+        var canvas = UISystem.For(d.Host.Engine).Canvases[0];
+        var add = Widgets.Button(canvas.SceneObject, "Add");
+        add.KeyboardFocusable = true;
+        add.Area.Place(10, 10, 100, 30);
+        string[]? chosen = null;
+        add.OnClick.AddListener(() => NativeFileDialog.OpenMultipleFilesPanel("Add", d.Tree["sessions"], ["zup"], (_, p) => chosen = p));
+        d.Host.Step();
+        UISystem.For(d.Host.Engine).SetFocus(add);
+        // The cursor starts on One: Space takes it, Control+Down passes Three, Space takes Two;
+        // Control+Space on Three adds it and a second one removes it again.
+        d.Then(_ => d.Input.Release(Key.Enter))
+            .Press(Key.Space)
+            .Press(Key.DownArrow, Key.LeftControl).Press(Key.DownArrow, Key.LeftControl).Press(Key.Space)
+            .Press(Key.UpArrow, Key.LeftControl).Press(Key.Space, Key.LeftControl)
+            .Then(v => Assert.Equal("3 files chosen", v.StatusLabel.Text))
+            .Press(Key.Space, Key.LeftControl)
+            .Press(Key.Enter);
+        d.Input.Press(Key.Enter);
+        d.Host.Step();
+        Assert.Equal([d.Tree["sessions/One.zup"], d.Tree["sessions/Two.zup"]], chosen!);
+        Assert.Equal(FileDialogView.SeveralFilesHint, d.Statuses[1]);
+        Assert.Equal("2 files chosen", d.Statuses[^1]);
+        Assert.Same(add, UISystem.For(d.Host.Engine).Focused);
+    }
+
+    [Fact]
     public void The_mouse_opens_a_folder_with_a_double_click_and_chooses_with_a_click_and_the_open_button()
     {
         using var d = new DialogDriver(s_tree);

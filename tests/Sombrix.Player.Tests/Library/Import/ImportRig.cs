@@ -8,6 +8,7 @@ using Sombrix.Platform.UI;
 using Sombrix.Platform.Zip;
 using Sombrix.Player.Library.Import;
 using Sombrix.Player.Shell;
+using Sombrix.Player.Tests.Shell;
 using Sombrix.Sessions;
 
 namespace Sombrix.Player.Tests.Library.Import;
@@ -40,18 +41,12 @@ internal sealed class ImportRig : IDisposable
                 Screen = ImportScreens.BuildLocalImport(Root, () => BackClicks++);
             }
             Root.SetActive(show);
-            var pointer = engine.CreateObject("Pointer");
-            var raycaster = pointer.AddComponent<UIRaycaster>();
-            Pointer = pointer.AddComponent<Staredown>(p =>
-            {
-                p.CuiRaycaster = raycaster;
-                p.useExperimentalKeyboardControl = true;
-            });
+            _pointer = KeyboardPointer.Add(Host, Camera);
         }
-        Host.Step();
-        Pointer.SetActive(true);
-        Host.Step();
+        _pointer.SwitchOn();
     }
+
+    private readonly KeyboardPointer _pointer;
 
     public ZupVrManager Vr { get; }
 
@@ -63,36 +58,14 @@ internal sealed class ImportRig : IDisposable
 
     public SceneObject Root { get; }
 
-    public Staredown Pointer { get; }
+    public Staredown Pointer => _pointer.Pointer;
 
     /// <summary>The window pixel at the centre of an element of the screen.</summary>
-    public Vector2 PixelOf(Component element)
-    {
-        var rect = element.SceneObject.GetComponent<UIRect>()!.Rect;
-        var canvas = element.SceneObject.GetComponent<UIRect>()!.Canvas!;
-        var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2) * canvas.ScaleFactor;
-        var world = canvas.SceneObject.Transform.TransformPoint(canvas.RenderCanvas.PixelToLocal(centre));
-        var screen = Camera.WorldToScreenPoint(world);
-        return new Vector2(screen.X, screen.Y);
-    }
+    public Vector2 PixelOf(Component element) => _pointer.PixelOf(element);
 
-    public void Click(Component element)
-    {
-        Host.Input.MousePosition = PixelOf(element);
-        Host.Step();
-        Host.Input.PressMouse();
-        Host.Step();
-        Host.Input.ReleaseMouse();
-        Host.Step();
-    }
+    public void Click(Component element) => _pointer.Click(element);
 
-    public void Tap(Key key)
-    {
-        Host.Input.Press(key);
-        Host.Step();
-        Host.Input.Release(key);
-        Host.Step();
-    }
+    public void Tap(Key key) => _pointer.Tap(key);
 
     public HeadlessHost Host { get; }
 

@@ -6,6 +6,7 @@ using Sombrix.Platform.Testing;
 using Sombrix.Platform.UI;
 using Sombrix.Player.Library.Wireless;
 using Sombrix.Player.Shell;
+using Sombrix.Player.Tests.Shell;
 using Sombrix.Transfer;
 using static Sombrix.Transfer.SessionTransmitter;
 using WifiTransferState = Sombrix.Transfer.SessionTransmissionController.WifiTransferState;
@@ -16,9 +17,8 @@ namespace Sombrix.Player.Tests.Library.Wireless;
 public sealed class WirelessInputTests : IDisposable
 {
     private readonly HeadlessHost _host = new(new HeadlessHostOptions { InMemoryPreferences = true, FrameDuration = 1.0 / 60 });
-    private readonly Camera _camera;
     private readonly WirelessImportView _view;
-    private readonly Staredown _pointer;
+    private readonly KeyboardPointer _pointer;
     private int _backs;
 
     public WirelessInputTests()
@@ -30,21 +30,12 @@ public sealed class WirelessInputTests : IDisposable
             engine.CreateObject("VR").AddComponent<ZupVrManager>();
             var camera = engine.CreateObject("Camera");
             camera.Tag = Camera.MainCameraTag;
-            _camera = camera.AddComponent<Camera>(c => c.FieldOfView = 60);
             var root = engine.CreateObject("WirelessImportMenuRoot");
             root.Transform.Position = new Vector3(0, 0, 1.6f);
             _view = WirelessImportScreen.Build(root, () => _backs++);
-            var pointer = engine.CreateObject("Pointer");
-            var raycaster = pointer.AddComponent<UIRaycaster>();
-            _pointer = pointer.AddComponent<Staredown>(p =>
-            {
-                p.CuiRaycaster = raycaster;
-                p.useExperimentalKeyboardControl = true;
-            });
+            _pointer = KeyboardPointer.Add(_host, camera.AddComponent<Camera>(c => c.FieldOfView = 60));
         }
-        _host.Step();
-        _pointer.SetActive(true);
-        _host.Step();
+        _pointer.SwitchOn();
         // Nothing answers on this machine's loopback: the list is filled as discovery would.
         _view.Transmitter!.DiscoveryPort = 9;
         _view.Transmitter.BroadcastAddresses = new Platform.Net.FixedBroadcastAddressProvider(System.Net.IPAddress.Loopback);
@@ -77,30 +68,18 @@ public sealed class WirelessInputTests : IDisposable
         _host.Step();
     }
 
-    private void Tap(Key key)
+    private System.Net.Sockets.Socket AcceptWhileRunning(System.Net.Sockets.TcpListener listener)
     {
-        _host.Input.Press(key);
-        _host.Step();
-        _host.Input.Release(key);
-        _host.Step();
+        var accept = listener.AcceptSocketAsync();
+        Assert.True(_host.RunUntilBackground(() => accept.IsCompleted, TimeSpan.FromSeconds(20)), "the player did not connect");
+        return accept.GetAwaiter().GetResult();
     }
 
-    private void Click(Component element)
-    {
-        var rect = element.SceneObject.GetComponent<UIRect>()!.Rect;
-        var canvas = element.SceneObject.GetComponent<UIRect>()!.Canvas!;
-        var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2) * canvas.ScaleFactor;
-        var world = canvas.SceneObject.Transform.TransformPoint(canvas.RenderCanvas.PixelToLocal(centre));
-        var screen = _camera.WorldToScreenPoint(world);
-        _host.Input.MousePosition = new Vector2(screen.X, screen.Y);
-        _host.Step();
-        _host.Input.PressMouse();
-        _host.Step();
-        _host.Input.ReleaseMouse();
-        _host.Step();
-    }
+    private void Tap(Key key) => _pointer.Tap(key);
 
-    private bool Chosen(VrUGuiButton button) => button.currentState == VrUGuiButton.ButtonState.GazeOver;
+    private void Click(Component element) => _pointer.Click(element);
+
+    private static bool Chosen(VrUGuiButton button) => KeyboardPointer.IsChosen(button);
 
     [Fact]
     public void With_the_keys_alone_the_search_starts_a_computer_is_chosen_and_escape_goes_back()
@@ -111,8 +90,9 @@ public sealed class WirelessInputTests : IDisposable
         Assert.False(_view.SearchButton!.SceneObject.ActiveSelf);
         Assert.Equal(WifiTransferState.LOOKING_FOR_SERVER, _view.Transmitter!.currentState);
 
+        // The keys' choice moves from the search button, gone, to the first computer found.
         Found("studio-pc", "laptop");
-        Tap(Key.DownArrow);
+        _host.Step();
         Assert.True(Chosen(_view.ServerButtons[0]));
         Tap(Key.DownArrow);
         Assert.True(Chosen(_view.ServerButtons[1]));
@@ -127,6 +107,33 @@ public sealed class WirelessInputTests : IDisposable
         _host.RunSeconds(0.3);
         Tap(Key.Escape);
         Assert.Equal(1, _backs);
+    }
+
+    [Fact]
+    public void After_a_fetch_the_keys_choice_is_back_on_the_search_button()
+    {
+        Tap(Key.DownArrow);
+        Tap(Key.Enter);
+        Found("studio-pc");
+        _host.RunSeconds(0.3);
+        Tap(Key.Enter);
+        using var server = AcceptWhileRunning(_listeners[0]);
+        // A computer that offers nothing: the list's only entry is the empty one that ends every list.
+        foreach (var text in new[] { FILE_LIST_START_MESSAGE_STRING, "", FILE_LIST_END_MESSAGE_STRING })
+        {
+            var payload = WireText.Encode(text);
+            var frame = new byte[4 + payload.Length];
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(frame, (uint)payload.Length);
+            payload.CopyTo(frame, 4);
+            server.Send(frame);
+        }
+        Assert.True(_host.RunUntilBackground(() => _view.SearchButton!.SceneObject.ActiveSelf, TimeSpan.FromSeconds(20)));
+        _host.Step();
+        Assert.StartsWith("DizuravIrazi offered no sessions.", _view.PlainLine!.Text);
+        Assert.True(Chosen(_view.SearchButton!));
+        _host.RunSeconds(0.3);
+        Tap(Key.Enter);
+        Assert.Equal(WifiTransferState.LOOKING_FOR_SERVER, _view.Transmitter!.currentState);
     }
 
     [Fact]
