@@ -37,7 +37,8 @@ public sealed class TwoProgramsFactAttribute : FactAttribute
 /// <summary>
 /// The whole wireless road as people go it: the authoring tool and the player, each the real
 /// program in its own process and its own network namespace (a veth pair between them, the
-/// protocol's own ports, a real broadcast), both windows on one display, driven by X clicks.
+/// protocol's own ports, a real broadcast), both windows on one display, driven by X clicks or
+/// by X keys alone.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class WirelessRoadTests
@@ -45,26 +46,8 @@ public sealed class WirelessRoadTests
     [TwoProgramsFact]
     public void Two_sessions_offered_by_the_authoring_tool_are_found_fetched_and_listed_by_the_player_on_another_network()
     {
-        using var root = new TempFolder();
-        var toolRoot = root.File("tool");
-        var playerRoot = root.File("player");
-        var toolFolders = AppFolders.UnderRoot(AuthoringFolders.ProgramName, toolRoot);
-        var playerFolders = new PlayerFolders(AppFolders.UnderRoot(PlayerFolders.ProgramName, playerRoot));
-        // Saved by the tool on the desktop, where its dialogs open on a first run.
-        var desktop = Path.Combine(toolFolders.HomeFolder, "Desktop");
-        SaveSession(root.File("making"), Path.Combine(desktop, "Deep Calm.zup"), "Deep Calm");
-        SaveSession(root.File("making"), Path.Combine(desktop, "Morning Light.zup"), "Morning Light");
-        // A player used before: past the health warning.
-        PreferenceStore.Open(AppFolders.UnderRoot(PlayerFolders.ProgramName, playerRoot).PreferencesFile)
-            .SetInt(SettingsUiManager.startWithWarningPrefString, 0);
-
-        using var display = OwnDisplay.Start(2600, 840);
-        using var pair = new NetworkNamespacePair();
-        using var tool = ProgramRun.Start(display, pair.First, "DizuravIrazi.dll", toolRoot, AuthoringFolders.ProgramName, "^DizuravIrazi");
-        using var player = ProgramRun.Start(display, pair.Second, "Sombrix.dll", playerRoot, PlayerFolders.ProgramName, "^Sombrix$");
-        display.Run("xdotool", "windowmove", tool.Window, "0", "0");
-        display.Run("xdotool", "windowmove", player.Window, "1300", "0");
-        player.WaitFor("The hub opens on the main menu.");
+        using var road = new TwoPrograms();
+        var (display, tool, player) = (road.Display, road.Tool, road.Player);
         using var editor = new EditorLayout();
         using var hub = new HubLayout();
 
@@ -89,21 +72,14 @@ public sealed class WirelessRoadTests
         hub.Activate(WirelessImportScreen.Caption);
         var screen = hub.Wireless;
         display.Click(player, hub.Pixel(screen.SearchButton!));
-        tool.WaitFor("Received " + Sombrix.Transfer.SessionTransmitter.DiscoveryRequest + " from " + pair.SecondAddress + ", sending response");
-        player.WaitFor(" from " + pair.FirstAddress);
-        Thread.Sleep(800);
+        road.WaitUntilFound();
         display.Shot(player, "road-wifi-player-found");
 
         // The tool's button: the fetch of both, then the start layout again.
         display.Click(player, hub.Pixel(hub.ShowServerButton()));
-        tool.WaitFor("Received from client: " + Sombrix.Transfer.SessionTransmitter.FILE_REQUEST_MESSAGE_STRING + "\n" + Path.Combine(desktop, "Morning Light.zup"), 60);
-        tool.WaitFor(" Disconnected", 60);
-        Thread.Sleep(800);
+        road.WaitUntilFetched();
         display.Shot(player, "road-wifi-player-done");
         display.Shot(tool, "road-wifi-tool-served");
-        Assert.True(File.Exists(Path.Combine(playerFolders.LibraryFolder, "Deep Calm.zupcore")));
-        Assert.True(File.Exists(Path.Combine(playerFolders.LibraryFolder, "Morning Light.zupcore")));
-        Assert.False(File.Exists(playerFolders.WifiDownloadFile));
 
         // Back twice, then the library: the two sessions first.
         hub.ShowStartLayout();
@@ -116,12 +92,179 @@ public sealed class WirelessRoadTests
         display.Click(player, hub.Pixel(hub.Button(LibraryScreen.Caption)));
         Thread.Sleep(2500);
         display.Shot(player, "road-wifi-player-library");
-        var listed = LibraryScan.Run(playerFolders).Sessions.Select(s => s.Session.Title).ToList();
-        Assert.Equal(["Deep Calm", "Morning Light"], listed.Order());
+        road.AssertListed();
+    }
 
-        // Neither program failed on the way.
+    [TwoProgramsFact]
+    public void By_keys_alone_two_sessions_chosen_apart_are_offered_found_fetched_and_listed()
+    {
+        // A third archive between the two on the desktop: the dialog's keys must pick files apart.
+        using var road = new TwoPrograms(unoffered: "Evening.zup");
+        var (display, tool, player) = (road.Display, road.Tool, road.Player);
+        // The mouse rests below both windows, on neither.
+        display.Run("xdotool", "mousemove", "1290", "830");
+
+        // The tool: Tab passes the empty window's New Session and Load Session…, then the ribbon's
+        // New and Load (the commands between are disabled) to Transfer.
+        display.Focus(tool);
+        display.Keys("Tab", "Tab", "Tab", "Tab", "Tab");
+        display.Shot(tool, "keys-wifi-tool-transfer");
+        display.Keys("Return");
+        Thread.Sleep(800);
+        display.Shot(tool, "keys-wifi-tool-view");
+        // The view gave the keyboard to Add Session(s)…; its dialog lists Deep Calm, Evening, Morning Light.
+        display.Keys("Return");
+        Thread.Sleep(1500);
+        display.Keys("space", "ctrl+Down", "ctrl+Down", "space");
+        display.Shot(tool, "keys-wifi-tool-dialog");
+        display.Keys("Return");
+        Thread.Sleep(1000);
+        display.Shot(tool, "keys-wifi-tool-queued");
+        // The keyboard moved on to Start Server.
+        display.Keys("Return");
+        road.WaitForListener(true);
+        Thread.Sleep(500);
+        display.Shot(tool, "keys-wifi-tool-waiting");
+
+        // The player: Import Sessions, Wireless Import, search.
+        display.Focus(player);
+        display.Keys("Down", "Down", "Return");
+        Thread.Sleep(1000);
+        display.Keys("Down", "Down", "Return");
+        Thread.Sleep(1000);
+        display.Shot(player, "keys-wifi-player-start");
+        display.Keys("Down", "Return");
+        road.WaitUntilFound();
+        // The keys' choice went from the search button to the computer found: Enter alone fetches.
+        display.Shot(player, "keys-wifi-player-found");
+        display.Keys("Return");
+        road.WaitUntilFetched();
+        display.Shot(player, "keys-wifi-player-done");
+
+        // Escape twice to the main menu, then the library.
+        display.Keys("Escape");
+        Thread.Sleep(1000);
+        display.Keys("Escape");
+        Thread.Sleep(1000);
+        display.Keys("Down", "Return");
+        Thread.Sleep(2500);
+        display.Shot(player, "keys-wifi-player-library");
+        road.AssertListed();
+
+        // The tool: the keyboard is still on Stop Server; then Escape leaves the view.
+        display.Focus(tool);
+        display.Shot(tool, "keys-wifi-tool-served");
+        display.Keys("Return");
+        road.WaitForListener(false);
+        display.Keys("Escape");
+        Thread.Sleep(800);
+        display.Shot(tool, "keys-wifi-tool-left");
         Assert.False(tool.HasExited);
-        Assert.False(player.HasExited);
+    }
+
+    /// <summary>
+    /// Both programs started as people start them, each in one namespace of a pair, on a display
+    /// of the test's own: the tool with sessions it saved on its desktop, the player used before
+    /// (past the health warning).
+    /// </summary>
+    private sealed class TwoPrograms : IDisposable
+    {
+        private readonly TempFolder _root = new();
+        private readonly NetworkNamespacePair _pair;
+
+        public TwoPrograms(string? unoffered = null)
+        {
+            var toolRoot = _root.File("tool");
+            var playerRoot = _root.File("player");
+            var toolFolders = AppFolders.UnderRoot(AuthoringFolders.ProgramName, toolRoot);
+            PlayerFolders = new PlayerFolders(AppFolders.UnderRoot(PlayerFolders.ProgramName, playerRoot));
+            // Saved by the tool on the desktop, where its dialogs open on a first run.
+            Desktop = Path.Combine(toolFolders.HomeFolder, "Desktop");
+            SaveSession(_root.File("making"), Path.Combine(Desktop, "Deep Calm.zup"), "Deep Calm");
+            SaveSession(_root.File("making"), Path.Combine(Desktop, "Morning Light.zup"), "Morning Light");
+            if (unoffered is not null)
+                File.WriteAllText(Path.Combine(Desktop, unoffered), "not offered");
+            PreferenceStore.Open(AppFolders.UnderRoot(PlayerFolders.ProgramName, playerRoot).PreferencesFile)
+                .SetInt(SettingsUiManager.startWithWarningPrefString, 0);
+
+            Display = OwnDisplay.Start(2600, 840);
+            _pair = new NetworkNamespacePair();
+            Tool = ProgramRun.Start(Display, _pair.First, "DizuravIrazi.dll", toolRoot, AuthoringFolders.ProgramName, "^DizuravIrazi");
+            Player = ProgramRun.Start(Display, _pair.Second, "Sombrix.dll", playerRoot, PlayerFolders.ProgramName, "^Sombrix$");
+            Display.Run("xdotool", "windowmove", Tool.Window, "0", "0");
+            Display.Run("xdotool", "windowmove", Player.Window, "1300", "0");
+            Player.WaitFor("The hub opens on the main menu.");
+        }
+
+        public OwnDisplay Display { get; }
+
+        public ProgramRun Tool { get; }
+
+        public ProgramRun Player { get; }
+
+        public PlayerFolders PlayerFolders { get; }
+
+        public string Desktop { get; }
+
+        /// <summary>The tool has answered the player's broadcast and the player heard it.</summary>
+        public void WaitUntilFound()
+        {
+            Tool.WaitFor("Received " + Sombrix.Transfer.SessionTransmitter.DiscoveryRequest + " from " + _pair.SecondAddress + ", sending response");
+            Player.WaitFor(" from " + _pair.FirstAddress);
+            Thread.Sleep(800);
+        }
+
+        /// <summary>Both sessions fetched and installed, the player gone from the tool, the download file gone.</summary>
+        public void WaitUntilFetched()
+        {
+            Tool.WaitFor("Received from client: " + Sombrix.Transfer.SessionTransmitter.FILE_REQUEST_MESSAGE_STRING + "\n" + Path.Combine(Desktop, "Morning Light.zup"), 60);
+            Tool.WaitFor(" Disconnected", 60);
+            Thread.Sleep(800);
+            Assert.True(File.Exists(Path.Combine(PlayerFolders.LibraryFolder, "Deep Calm.zupcore")));
+            Assert.True(File.Exists(Path.Combine(PlayerFolders.LibraryFolder, "Morning Light.zupcore")));
+            Assert.False(File.Exists(PlayerFolders.WifiDownloadFile));
+        }
+
+        /// <summary>The library lists the two sessions and nothing else installed; neither program failed on the way.</summary>
+        public void AssertListed()
+        {
+            var listed = LibraryScan.Run(PlayerFolders).Sessions.Select(s => s.Session.Title).ToList();
+            Assert.Equal(["Deep Calm", "Morning Light"], listed.Order());
+            Assert.False(Tool.HasExited);
+            Assert.False(Player.HasExited);
+        }
+
+        /// <summary>Waits until the tool's namespace has (or no longer has) a listener on the transfer port.</summary>
+        public void WaitForListener(bool listening)
+        {
+            const string port = "47112"; // the protocol's TCP port, on which the tool serves
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (Listening(port) != listening)
+            {
+                Assert.True(DateTime.UtcNow < deadline, listening ? "the server did not start" : "the server did not stop");
+                Thread.Sleep(100);
+            }
+        }
+
+        private bool Listening(string port)
+        {
+            var info = new ProcessStartInfo("ip") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "netns", "exec", _pair.First, "ss", "-Htln", "sport = :" + port })
+                info.ArgumentList.Add(a);
+            using var p = Process.Start(info)!;
+            var output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            return output.Trim().Length > 0;
+        }
+
+        public void Dispose()
+        {
+            Player.Dispose();
+            Tool.Dispose();
+            _pair.Dispose();
+            Display.Dispose();
+            _root.Dispose();
+        }
     }
 
     /// <summary>Saves a session made with the tool's own model: a title, a short voice and a script.</summary>
@@ -210,7 +353,14 @@ internal sealed class OwnDisplay : IDisposable
         Thread.Sleep(1500);
     }
 
-    /// <summary>Presses keys a little apart, into the window under the pointer.</summary>
+    /// <summary>Gives the keyboard to the program's window, as a click on its title would.</summary>
+    public void Focus(ProgramRun program)
+    {
+        Run("xdotool", "windowfocus", "--sync", program.Window);
+        Thread.Sleep(300);
+    }
+
+    /// <summary>Presses keys a little apart, into the window that has the keyboard.</summary>
     public void Keys(params string[] keys)
     {
         foreach (var key in keys)
