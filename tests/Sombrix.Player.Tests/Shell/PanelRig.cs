@@ -31,13 +31,7 @@ internal sealed class PanelRig : IDisposable
             Camera = CameraObject.AddComponent<Camera>(c => c.FieldOfView = 60);
             Panel = VrPanel.Create(e.CreateObject("Screens"), "Panel", new Vector3(0, 0, 2), options);
             build(Panel);
-            var pointer = e.CreateObject("Pointer");
-            var raycaster = pointer.AddComponent<UIRaycaster>();
-            Pointer = pointer.AddComponent<Staredown>(s =>
-            {
-                s.CuiRaycaster = raycaster;
-                s.useExperimentalKeyboardControl = true;
-            });
+            Pointer = KeyboardPointer.Add(Host, Camera).Pointer;
         }
         Host.Step();
         if (ray)

@@ -81,6 +81,9 @@ public class WirelessWindowTests
         Send(socket, WireText.Encode(FILE_LIST_END_MESSAGE_STRING));
         for (var i = 0; i < 300 && c.FetchNumber == 0; i++)
             w.Frame(frames: 1);
+        w.Frame(frames: 1);
+        // Asked for, its size not known yet.
+        Assert.Equal("1 of 2 · asking for it…", view.Progress!.Text);
         Send(socket, WireText.Encode(FILE_TRANSFER_START_MESSAGE_STRING));
         const int size = 40 * 16384;
         Send(socket, new FileSendingInfo { fileName = "Deep Calm", fileSize = size }.Serialize());
