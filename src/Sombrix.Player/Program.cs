@@ -24,6 +24,7 @@ internal static class Program
             return WindowHost.NoDisplayExitCode;
         using var audio = new RaylibAudioOutput();
         var engine = CreateEngine(start.Folders, audio);
+        WarmUpSessionCode();
         // The base scene runs the flow: splash, hub, sessions, back to the hub, until Quit.
         StartScenes(engine);
         return WindowHost.Run(engine, WindowOptions(title));
@@ -75,6 +76,13 @@ internal static class Program
                 Log.Error($"The player's scene '{name}' has no builder.");
         }
     }
+
+    /// <summary>
+    /// Compiles the session scene's code in the background while the splash and the hub show, so
+    /// the frame that builds the first session scene does not wait for the compiler.
+    /// </summary>
+    internal static void WarmUpSessionCode() =>
+        CodeWarmUp.Start(typeof(SessionPlayerScene).Assembly, typeof(SessionMenu).Assembly, typeof(Session).Assembly);
 
     private static void AddSessionMenu(Scene scene, SessionPlayerRig rig) => SessionMenu.AddTo(scene, rig);
 

@@ -30,8 +30,11 @@ internal static class HubFrameMeasurement
 {
     public const string Mode = "hub";
 
+    private static bool s_everyFrame;
+
     public static int Run(string[] args)
     {
+        s_everyFrame = args.Contains("--every-frame");
         if (Array.IndexOf(args, "--screenshot") is var shotAt and >= 0 && shotAt + 1 < args.Length)
         {
             var size = (Array.IndexOf(args, "--size") is var sizeAt and >= 0 && sizeAt + 1 < args.Length ? args[sizeAt + 1] : "1280x720").Split('x');
@@ -53,6 +56,8 @@ internal static class HubFrameMeasurement
             using var audio = new SilentAudioOutput();
             var engine = Sombrix.Player.Program.CreateEngine(AppFolders.UnderRoot(PlayerFolders.ProgramName, root), audio);
             engine.Preferences.SetInt(SettingsUiManager.startWithWarningPrefString, 0);
+            if (!args.Contains("--no-warm-up"))
+                Sombrix.Player.Program.WarmUpSessionCode();
             Sombrix.Player.Program.StartScenes(engine, HubScene.SceneName);
             using var window = WindowHost.Open(engine, Sombrix.Player.Program.WindowOptions("Sombrix hub frame times", resizable: false));
             Uncapped(engine);
@@ -284,6 +289,7 @@ internal static class HubFrameMeasurement
         var longest = 0.0;
         var count = 0;
         var worst = default(FramePhases);
+        var all = new List<FramePhases>();
         while (flow.IsTransitioning || flow.currentScene != scene)
         {
             probe.BeginFrame(window);
@@ -291,6 +297,7 @@ internal static class HubFrameMeasurement
             var frame = probe.EndFrame(window, count);
             var interval = clock.Elapsed.TotalMilliseconds;
             clock.Restart();
+            all.Add(frame with { IntervalMs = interval });
             if (interval > longest)
             {
                 longest = interval;
@@ -299,6 +306,11 @@ internal static class HubFrameMeasurement
             count++;
             if (total.Elapsed.TotalSeconds > 30)
                 throw new InvalidOperationException($"the transition to '{scene}' did not end");
+        }
+        if (s_everyFrame)
+        {
+            foreach (var f in all)
+                Console.WriteLine("      " + f.Describe());
         }
         return new Transition(total.Elapsed.TotalSeconds, count, longest, worst);
     }

@@ -174,7 +174,7 @@ public sealed class UILabel : UIElement
             return;
         }
         var text = _text.Replace("\r", "", StringComparison.Ordinal);
-        _displayLines = 1 + text.Count(c => c == '\n');
+        _displayLines = 1 + text.AsSpan().Count('\n');
         if (_ellipsis && _displayLines == 1)
             text = TextLayout.Ellipsize(text, size, width + 0.5f, measurer);
         _display = text;

@@ -69,6 +69,11 @@ public sealed class MenuManager : Component, ISessionMenu
     private int _shownPlayed = -1, _shownLength = -1;
     private bool _shownPaused;
     private readonly System.Text.StringBuilder _timeText = new();
+    // Every "m:ss of L" of the session's length, made together when the menu first shows it, so
+    // the label changing each second while the menu stays open makes no garbage.
+    private string[] _timeTexts = [];
+    private int _timeTextsLength = -1;
+    private const int MaxTimeTexts = 4 * 3600;
 
     private UIGroup? menuFadingCanvasGroup;
     private Tween? _fade;
@@ -182,8 +187,24 @@ public sealed class MenuManager : Component, ISessionMenu
             return;
         _shownPlayed = played;
         _shownLength = length;
-        FormatTimePlayed(_timeText, played, length);
-        TimeLabel.Text = _timeText.ToString();
+        if (length > MaxTimeTexts)
+        {
+            // Longer than any session is meant to be: each second's text is made when shown.
+            FormatTimePlayed(_timeText, played, length);
+            TimeLabel.Text = _timeText.ToString();
+            return;
+        }
+        if (length != _timeTextsLength)
+        {
+            _timeTexts = new string[length + 1];
+            for (var i = 0; i <= length; i++)
+            {
+                FormatTimePlayed(_timeText, i, length);
+                _timeTexts[i] = _timeText.ToString();
+            }
+            _timeTextsLength = length;
+        }
+        TimeLabel.Text = _timeTexts[played];
     }
 
     /// <summary>The lock toggle changed: on locks the spiral to the head, off sets it straight ahead; the realign button shows only while off.</summary>

@@ -8,6 +8,7 @@ using Sombrix.Playback;
 using Sombrix.Playback.Flow;
 using Sombrix.Playback.Scenes;
 using Sombrix.Player.Shell;
+using Sombrix.Testing;
 
 namespace Sombrix.Player.Tests.Shell;
 
@@ -266,6 +267,30 @@ public class MenuTests
         s.Host.RunSeconds(2);
         Assert.True(runner.timer < left - 1.5f);
         Assert.Equal(Clock(runner.sessionLength - runner.timer) + " of " + Clock(MathF.Round(runner.sessionLength)), s.Menu.TimeLabel.Text);
+    }
+
+    [Fact]
+    public void The_open_menu_allocates_nothing_per_frame_while_its_time_label_counts_the_seconds()
+    {
+        using var s = new Session();
+        var runner = s.Host.Engine.Scenes.FindObjectOfType<SessionManager>()!;
+        Assert.True(s.Host.RunUntil(() => runner.sessionRunning, 1000));
+        s.Open();
+        s.Host.RunSeconds(2);
+        var shown = new HashSet<string>(64);
+        // Windows of 2.5 s, each with two or three new seconds on the label.
+        var bytes = Allocations.InSteadyState(() =>
+        {
+            for (var i = 0; i < 125; i++)
+            {
+                s.Host.Step();
+                shown.Add(s.Menu.TimeLabel!.Text);
+            }
+        }, windows: 3);
+
+        Assert.Equal(0, bytes);
+        Assert.True(shown.Count >= 3, $"the label showed {shown.Count} texts");
+        Assert.Equal(Clock(runner.sessionLength - runner.timer) + " of " + Clock(MathF.Round(runner.sessionLength)), s.Menu.TimeLabel!.Text);
     }
 
     [Fact]
