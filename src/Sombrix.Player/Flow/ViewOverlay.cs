@@ -10,12 +10,6 @@ namespace Sombrix.Player.Flow;
 /// <remarks>Frame thread only.</remarks>
 public sealed class ViewOverlay : Component
 {
-    /// <summary>
-    /// The overlays' own layer: while one covers the view completely the camera draws this layer
-    /// only, since nothing behind an opaque overlay shows.
-    /// </summary>
-    public const int OverlayLayer = 12;
-
     private readonly List<(Material Material, float FullAlpha)> _materials = [];
     private Material? _fill;
     private float _alpha;

@@ -187,36 +187,53 @@ public sealed class ZupSceneManager : Component, ISceneTransitions, IPlayerRigSo
         _fovSource.ApplyFlatScreenFieldOfView(_fovCamera);
     }
 
-    /// <summary>True while an overlay hides the whole view, so the main camera draws the overlays only.</summary>
+    /// <summary>True while an overlay hides the whole view, so the main camera draws overlays only.</summary>
     public bool IsViewCovered => _coveredCamera != null;
 
     /// <summary>
-    /// While an overlay covers the view completely, the main camera draws the overlays' layer only:
-    /// the frames that unload, build and first set up a scene then cost no drawing of it, and the
-    /// picture is the same. The camera's own mask comes back as soon as anything shows through.
+    /// While an overlay covers the view completely, the main camera draws that overlay and the
+    /// ones nearer than it only (each overlay has a layer of its own): the frames that unload,
+    /// build and first set up a scene then cost no drawing of it, and the picture is the same.
+    /// The camera's own mask comes back as soon as anything behind shows through.
     /// </summary>
     private void UpdateCoveredView()
     {
-        var covered = Covers(LoadingCanvasGroup) || Covers(BlacknessCanvasGroup) || Covers(QuittingCanvasGroup);
-        if (covered == (_coveredCamera != null))
+        var mask = CoveringMask();
+        if (mask == 0 && _coveredCamera == null)
             return;
-        if (covered)
+        if (mask == 0)
+        {
+            if (!_coveredCamera!.IsDestroyed)
+                _coveredCamera.CullingMask = _uncoveredMask;
+            _coveredCamera = null;
+            return;
+        }
+        if (_coveredCamera == null)
         {
             if (Camera.Main(Engine) is not { } main)
                 return;
             _coveredCamera = main;
             _uncoveredMask = main.CullingMask;
-            main.CullingMask = LayerMask.Nothing.With(ViewOverlay.OverlayLayer);
         }
-        else
-        {
-            if (!_coveredCamera!.IsDestroyed)
-                _coveredCamera.CullingMask = _uncoveredMask;
-            _coveredCamera = null;
-        }
+        if (!_coveredCamera.IsDestroyed)
+            _coveredCamera.CullingMask = new LayerMask(mask);
     }
 
-    private static bool Covers(ViewOverlay? overlay) => overlay is { IsDestroyed: false, CoversView: true };
+    /// <summary>The layers of the nearest overlay that covers the view and of those nearer than it; 0 when none covers it.</summary>
+    private int CoveringMask()
+    {
+        var cover = MathF.Min(CoverDistance(LoadingCanvasGroup), MathF.Min(CoverDistance(BlacknessCanvasGroup), CoverDistance(QuittingCanvasGroup)));
+        if (cover == float.MaxValue)
+            return 0;
+        return LayerIfNearer(LoadingCanvasGroup, cover) | LayerIfNearer(BlacknessCanvasGroup, cover) | LayerIfNearer(QuittingCanvasGroup, cover);
+    }
+
+    // The overlays hang under the camera, so their local z is their distance ahead of the eye.
+    private static float CoverDistance(ViewOverlay? overlay) =>
+        overlay is { IsDestroyed: false, CoversView: true } ? overlay.Transform.LocalPosition.Z : float.MaxValue;
+
+    private static int LayerIfNearer(ViewOverlay? overlay, float distance) =>
+        overlay is { IsDestroyed: false } && overlay.SceneObject.ActiveInHierarchy && overlay.Transform.LocalPosition.Z <= distance ? 1 << overlay.SceneObject.Layer : 0;
 
     private void FadeIn()
     {

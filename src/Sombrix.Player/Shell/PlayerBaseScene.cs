@@ -25,6 +25,12 @@ public sealed class PlayerBaseScene : SceneDefinition
     /// <summary>Distances of the overlays in front of the eye: quitting nearest, blackness farthest.</summary>
     private const float QuittingDistance = 0.1f, LoadingDistance = 0.11f, BlacknessDistance = 0.12f;
 
+    /// <summary>
+    /// The overlays' layers, one each, so that while one covers the view the camera can draw it
+    /// and what lies nearer only (<see cref="ZupSceneManager"/>).
+    /// </summary>
+    public const int LoadingLayer = 12, BlacknessLayer = 13, QuittingLayer = 14;
+
     /// <summary>The scene the flow starts with.</summary>
     public string FirstScene { get; init; } = ZupSceneManager.SplashSceneName;
 
@@ -54,9 +60,9 @@ public sealed class PlayerBaseScene : SceneDefinition
         });
         camera.AddComponent<TrackedPoseDriver>(d => d.Node = XrNode.Head);
 
-        var loading = Overlay(camera, "LoadingOverlay", LoadingDistance, new Color(0.03f, 0.035f, 0.055f), spinner: true);
-        var blackness = Overlay(camera, "BlacknessOverlay", BlacknessDistance, Color.Black, spinner: false);
-        var quitting = Overlay(camera, "QuittingOverlay", QuittingDistance, new Color(0.01f, 0.01f, 0.015f), spinner: false);
+        var loading = Overlay(camera, "LoadingOverlay", LoadingDistance, LoadingLayer, new Color(0.03f, 0.035f, 0.055f), spinner: true);
+        var blackness = Overlay(camera, "BlacknessOverlay", BlacknessDistance, BlacknessLayer, Color.Black, spinner: false);
+        var quitting = Overlay(camera, "QuittingOverlay", QuittingDistance, QuittingLayer, new Color(0.01f, 0.01f, 0.015f), spinner: false);
 
         scene.CreateObject("ZupSceneManager").AddComponent<ZupSceneManager>(m =>
         {
@@ -102,10 +108,10 @@ public sealed class PlayerBaseScene : SceneDefinition
         return hand.AddComponent<VrHandRepresentation>(h => h.FallbackRemoteRoot = fallback);
     }
 
-    private static ViewOverlay Overlay(SceneObject camera, string name, float distance, Color color, bool spinner)
+    private static ViewOverlay Overlay(SceneObject camera, string name, float distance, int layer, Color color, bool spinner)
     {
         var obj = camera.CreateChild(name, new Vector3(0, 0, distance));
-        obj.Layer = ViewOverlay.OverlayLayer;
+        obj.Layer = layer;
         // Wide enough to fill any window shape and a headset's view at this distance.
         obj.AddComponent<MeshRenderer>(r =>
         {
@@ -116,7 +122,7 @@ public sealed class PlayerBaseScene : SceneDefinition
         if (spinner)
         {
             var spinnerObject = obj.CreateChild("Spinner", new Vector3(0, -0.012f, -0.001f));
-            spinnerObject.Layer = ViewOverlay.OverlayLayer;
+            spinnerObject.Layer = layer;
             spinnerObject.AddComponent<MeshRenderer>(r =>
             {
                 r.Mesh = Mesh.CreateQuad(0.012f, 0.012f);

@@ -66,7 +66,7 @@ public class SceneFlowTests
     }
 
     [Fact]
-    public void While_an_overlay_covers_the_view_the_camera_draws_the_overlays_only()
+    public void While_an_overlay_covers_the_view_the_camera_draws_it_and_what_is_nearer_only()
     {
         using var rig = new FlowRig();
         var flow = rig.Manager;
@@ -103,7 +103,8 @@ public class SceneFlowTests
         Assert.InRange(covered.Count, 3, 4);
         Assert.True(frames.Single(f => f.Loading).Covered);
         Assert.All(covered, f => Assert.False(f.Shown));
-        Assert.All(covered, f => Assert.Equal(["LoadingOverlay", "Spinner"], f.Drawn.Where(n => n != "BlacknessOverlay").Order()));
+        // The loading overlay hides the blackness behind it too.
+        Assert.All(covered, f => Assert.Equal(["LoadingOverlay", "Spinner"], f.Drawn.Order()));
         // Whenever anything shows through, all of it is drawn, and the camera ends as it was.
         Assert.All(frames.Where(f => f.Shown), f => Assert.False(f.Covered));
         Assert.Equal(LayerMask.Everything, rig.MainCamera.CullingMask);
