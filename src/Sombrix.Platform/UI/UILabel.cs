@@ -80,7 +80,7 @@ public sealed class UILabel : UIElement
         set => SetField(ref _wrap, value);
     }
 
-    /// <summary>Shortens a line that does not wrap and is too wide with "…" (on by default).</summary>
+    /// <summary>Shortens each line that does not wrap and is too wide with "…" (on by default).</summary>
     public bool Ellipsis
     {
         get => _ellipsis;
@@ -175,9 +175,20 @@ public sealed class UILabel : UIElement
         }
         var text = _text.Replace("\r", "", StringComparison.Ordinal);
         _displayLines = 1 + text.AsSpan().Count('\n');
-        if (_ellipsis && _displayLines == 1)
-            text = TextLayout.Ellipsize(text, size, width + 0.5f, measurer);
+        if (_ellipsis)
+            text = _displayLines == 1 ? TextLayout.Ellipsize(text, size, width + 0.5f, measurer) : EllipsizeEachLine(text, size, width + 0.5f, measurer);
         _display = text;
+    }
+
+    // A text of several lines that does not wrap: each line too wide is shortened on its own.
+    private static string EllipsizeEachLine(string text, float size, float width, ITextMeasurer measurer)
+    {
+        if (measurer.MeasureText(text, size).X <= width)
+            return text;
+        var lines = text.Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+            lines[i] = TextLayout.Ellipsize(lines[i], size, width, measurer);
+        return string.Join('\n', lines);
     }
 
     /// <summary>The first <paramref name="count"/> wrapped lines, the last one going on with the rest of the text (its line breaks as spaces) up to "…".</summary>

@@ -190,4 +190,21 @@ public class LayoutTests
         if (shortened)
             Assert.StartsWith(string.Concat(shown.SkipLast(1)), text);
     }
+
+    [Fact]
+    public void Each_line_of_a_text_that_does_not_wrap_is_shortened_on_its_own_when_too_wide()
+    {
+        using var bench = new UITestBench();
+        var label = Widgets.Label(bench.Root, "10.0.0.8\n" + new string('W', 40) + "\nshort", 14);
+        label.Area.Place(10, 10, 150, 80);
+        bench.Frame();
+        bench.Canvas.Refresh();
+
+        var shown = label.DisplayedText.Split('\n');
+        Assert.Equal(3, shown.Length);
+        Assert.Equal(["10.0.0.8", "short"], new[] { shown[0], shown[2] });
+        Assert.EndsWith("…", shown[1]);
+        Assert.StartsWith("WWW", shown[1]);
+        Assert.True(ApproximateTextMeasurer.Instance.MeasureText(shown[1], 14).X <= 150.5f);
+    }
 }

@@ -44,6 +44,50 @@ public class SmallWindowTests
             ?? e.Scenes.FindObjectsOfType<UICanvas>().Single(c => c.SceneObject.ActiveInHierarchy && c.RenderMode == CanvasRenderMode.WorldSpace), "in-session menu");
     }
 
+    [WindowFact]
+    public void The_wireless_import_screen_fits_a_960_by_600_window_at_the_start_and_with_three_computers()
+    {
+        using var w = TestWindow.Open(e =>
+        {
+            e.Preferences.SetInt(SettingsUiManager.startWithWarningPrefString, 0);
+            Sombrix.Player.Program.RegisterScenes(e);
+            Sombrix.Player.Program.StartScenes(e, HubScene.SceneName);
+        }, 960, 600, antialiasing: Antialiasing.Off, title: "Sombrix small window test");
+        var e = w.Engine;
+        Until(w, () => ZupSceneManager.GetInstance(e) is { currentScene: HubScene.SceneName, IsTransitioning: false } f ? f : null, 600, "the hub");
+        var menu = HubMenuManager.Find(e)!;
+        menu.ShowScreen(Sombrix.Player.Library.Import.ImportScreens.OptionsRootName);
+        w.Frame(frames: 5);
+        menu.CurrentScreen!.GetComponentsInChildren<VrUGuiButton>()
+            .Single(b => b.GetComponentInChildren<UILabel>()?.Text == Sombrix.Player.Library.Wireless.WirelessImportScreen.Caption).Activate();
+        var view = Until(w, () => menu.CurrentScreen!.GetComponentInChildren<Sombrix.Player.Library.Wireless.WirelessImportView>(), 60, "the wireless import screen");
+        var canvas = view.SceneObject.GetComponentInChildren<UICanvas>()!;
+        w.Frame("player-960x600-wireless-start", frames: 30);
+        AssertFits(e, canvas, "wireless import, start");
+
+        // Three computers, one with a name as long as a button takes (40 characters, the cap on names from the network).
+        var (c, t) = (view.Controller!, view.Transmitter!);
+        c.startLookAroundButton!.Visible = false;
+        t.currentState = Sombrix.Transfer.SessionTransmissionController.WifiTransferState.LOOKING_FOR_SERVER;
+        var servers = t.getServers();
+        servers.Add("192.168.1.5", new Sombrix.Transfer.SessionTransmitter.LookAroundServerInfo("STUDIO-PC", 0));
+        servers.Add("192.168.1.23", new Sombrix.Transfer.SessionTransmitter.LookAroundServerInfo("Anna's laptop", 0));
+        servers.Add("10.0.0.8", new Sombrix.Transfer.SessionTransmitter.LookAroundServerInfo("Den computer of the whole Berger family!", 0));
+        c.OnServerListUpdated();
+        w.Frame("player-960x600-wireless-three", frames: 30);
+        AssertFits(e, canvas, "wireless import, three computers");
+
+        // Forty of the widest letter: the name is shortened inside its button, not drawn past it.
+        servers["10.0.0.8"] = new Sombrix.Transfer.SessionTransmitter.LookAroundServerInfo(new string('W', 40), 0);
+        c.OnServerListUpdated();
+        w.Frame("player-960x600-wireless-wide-name", frames: 10);
+        var label = view.ServerButtons[2].GetComponentInChildren<UILabel>()!;
+        Assert.EndsWith("…", label.DisplayedText);
+        Assert.True(Ink(label, canvas.TextMeasurer).Width <= label.Area.Rect.Width + 1, "the shortened name is wider than its button");
+        servers.Clear();
+        t.currentState = Sombrix.Transfer.SessionTransmissionController.WifiTransferState.OFF;
+    }
+
     /// <summary>
     /// The panel lies inside the window, and each text shown on it keeps inside its panel and
     /// within its box's width, shows in full (no ellipsis) and overlaps no other text.
