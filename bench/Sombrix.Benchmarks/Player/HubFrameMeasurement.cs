@@ -160,7 +160,10 @@ internal static class HubFrameMeasurement
     /// The idle hub after four seconds of fixed 60 fps frames with a fixed random seed, so two
     /// builds show the same moment of every animation and their pictures compare pixel by pixel.
     /// </summary>
-    /// <param name="screen">A hub screen's root name to show, or "session-menu" for the in-session menu over the built-in session.</param>
+    /// <param name="screen">
+    /// A hub screen's root name to show, "session-menu" for the in-session menu over the built-in
+    /// session, or "fade-N" for the frame N frames into the transition from the hub to it.
+    /// </param>
     private static int Screenshot(string path, int width, int height, string? screen)
     {
         var root = Path.Combine(Path.GetTempPath(), "sombrix-bench-hub-shot-" + Environment.ProcessId);
@@ -185,11 +188,16 @@ internal static class HubFrameMeasurement
             Raylib_cs.Raylib.SetMousePosition(width / 2, height - 10);
             for (var i = 0; i < 120; i++)
                 window.Step();
+            var fading = screen?.StartsWith("fade-", StringComparison.Ordinal) == true;
             if (inSession)
                 engine.Scenes.FindObjectOfType<MenuManager>()!.OpenMenu();
+            else if (fading)
+                ZupSceneManager.GetInstance(engine)!.TransitionTo(BuiltInSessionScene.SceneName);
             else if (screen is not null)
                 HubMenuManager.Find(engine)!.ShowScreen(screen);
-            for (var i = 0; i < 120; i++)
+            // "fade-N": N frames into the transition to the built-in session.
+            var frames = fading ? int.Parse(screen!["fade-".Length..], CultureInfo.InvariantCulture) : 120;
+            for (var i = 0; i < frames; i++)
                 window.Step();
             window.RequestScreenshot(path);
             window.Step();

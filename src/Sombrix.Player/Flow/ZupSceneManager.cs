@@ -65,6 +65,7 @@ public sealed class ZupSceneManager : Component, ISceneTransitions, IPlayerRigSo
     private (int Width, int Height) _fovSize;
     private Camera? _coveredCamera;
     private LayerMask _uncoveredMask;
+    private bool _overlaysMerged;
 
     /// <summary>Raised when a transition has been accepted (scene name), before anything is unloaded.</summary>
     public event Action<string>? TransitionStarted;
@@ -177,6 +178,7 @@ public sealed class ZupSceneManager : Component, ISceneTransitions, IPlayerRigSo
     protected override void LateUpdate()
     {
         UpdateCoveredView();
+        MergeFadingOverlays();
         // The flat-screen field of view follows the window's shape.
         if (_fovSource == null || _fovCamera == null || _fovSource.IsDestroyed || _fovCamera.IsDestroyed)
             return;
@@ -217,6 +219,30 @@ public sealed class ZupSceneManager : Component, ISceneTransitions, IPlayerRigSo
         }
         if (!_coveredCamera.IsDestroyed)
             _coveredCamera.CullingMask = new LayerMask(mask);
+    }
+
+    /// <summary>
+    /// The loading overlay and the blackness behind it fade together: drawn as one image, which
+    /// shows the same, the view is blended once per frame instead of twice.
+    /// </summary>
+    private void MergeFadingOverlays()
+    {
+        var (loading, blackness) = (LoadingCanvasGroup, BlacknessCanvasGroup);
+        if (loading is { IsDestroyed: false } && blackness is { IsDestroyed: false }
+            && loading.SceneObject.ActiveInHierarchy && blackness.SceneObject.ActiveInHierarchy)
+        {
+            loading.DrawOver(blackness);
+            _overlaysMerged = true;
+        }
+        else if (_overlaysMerged)
+        {
+            // Each shows its own image again.
+            _overlaysMerged = false;
+            if (loading is { IsDestroyed: false })
+                loading.DrawAlone();
+            if (blackness is { IsDestroyed: false })
+                blackness.DrawAlone();
+        }
     }
 
     /// <summary>The layers of the nearest overlay that covers the view and of those nearer than it; 0 when none covers it.</summary>

@@ -96,6 +96,8 @@ public class SceneFlowTests
             }
             var shown = flow.LoadingCanvasGroup!.alpha < 1 && flow.BlacknessCanvasGroup!.alpha < 1;
             frames.Add((flow.IsViewCovered, shown, loadedAt == frames.Count, drawn));
+            if (shown && flow.LoadingCanvasGroup.SceneObject.ActiveSelf)
+                AssertFadingOverlaysLookAsTwo(flow);
         }
 
         // Covered from the end of the fade-in through the frame that builds the new scene.
@@ -108,6 +110,31 @@ public class SceneFlowTests
         // Whenever anything shows through, all of it is drawn, and the camera ends as it was.
         Assert.All(frames.Where(f => f.Shown), f => Assert.False(f.Covered));
         Assert.Equal(LayerMask.Everything, rig.MainCamera.CullingMask);
+    }
+
+    /// <summary>
+    /// The fading loading overlay and the blackness behind it, drawn as one image, blend a view
+    /// exactly as the two drawn over each other do; the blackness itself is left out.
+    /// </summary>
+    private static void AssertFadingOverlaysLookAsTwo(ZupSceneManager flow)
+    {
+        static Color Fill(ViewOverlay overlay) => overlay.GetComponent<MeshRenderer>()!.Material!.Color;
+        static Color Over(Color top, Color view) => new(
+            top.R * top.A + view.R * (1 - top.A), top.G * top.A + view.G * (1 - top.A), top.B * top.A + view.B * (1 - top.A));
+        var (loading, blackness) = (flow.LoadingCanvasGroup!, flow.BlacknessCanvasGroup!);
+        var (merged, hidden) = (Fill(loading), Fill(blackness));
+        loading.DrawAlone();
+        blackness.DrawAlone();
+        var (front, back) = (Fill(loading), Fill(blackness));
+        loading.DrawOver(blackness);
+        Assert.Equal(0, hidden.A);
+        foreach (var view in new[] { new Color(1, 1, 1), new Color(0.8f, 0.2f, 0.5f), new Color(0, 0, 0) })
+        {
+            var (once, twice) = (Over(merged, view), Over(front, Over(back, view)));
+            Assert.Equal(twice.R, once.R, 5);
+            Assert.Equal(twice.G, once.G, 5);
+            Assert.Equal(twice.B, once.B, 5);
+        }
     }
 
     [Fact]
