@@ -259,18 +259,15 @@ public sealed class SessionManager : Component
         }
 
         Log.Info("Loading " + url);
-        AudioClip clip;
-        try
-        {
-            // Streamed: only the headers are read now, the samples are decoded while they play.
-            clip = AudioFileLoader.Load(bytes, audiofilepath, decoder, AudioLoadMode.Streamed);
-        }
-        catch (AudioFileException e)
+        var loading = LoadStreamed(bytes, audiofilepath, decoder);
+        yield return Wait.For(loading);
+        if (loading.Exception?.InnerException is AudioFileException e)
         {
             Log.Info("Loading has failed: " + e.Message);
             StartRoutine(loadClip2020(audiofilepath, AudioFileType.Mpeg));
             yield break;
         }
+        var clip = loading.GetAwaiter().GetResult();
         Log.Info("Loading done.");
         if (AudioFile != null)
             AudioFile.clip = clip;
@@ -285,35 +282,37 @@ public sealed class SessionManager : Component
         var request = _pendingRequest = Engine.Web.Get(WebRequests.FileUrl(path));
         yield return Wait.For(request);
         _pendingRequest = null;
-        try
+        var bytes = request.Result == WebRequestResult.Success ? request.Bytes : null;
+        var error = request.Error;
+        request.Dispose();
+        if (bytes == null)
         {
-            if (request.Result != WebRequestResult.Success || request.Bytes == null)
-            {
-                Log.Info(request.Error ?? "The audio file could not be read.");
-                FailToStart(MissingAudioMessage);
-                yield break;
-            }
-            AudioClip clip;
-            try
-            {
-                clip = AudioFileLoader.Load(request.Bytes, path, audioType, AudioLoadMode.Streamed);
-            }
-            catch (AudioFileException e)
-            {
-                Log.Info(e.Message);
-                FailToStart(UnplayableAudioMessage);
-                yield break;
-            }
-            if (AudioFile != null)
-                AudioFile.clip = clip;
-            SetTimerFromSessionLength();
-            initialized = true;
+            Log.Info(error ?? "The audio file could not be read.");
+            FailToStart(MissingAudioMessage);
+            yield break;
         }
-        finally
+        var loading = LoadStreamed(bytes, path, audioType);
+        yield return Wait.For(loading);
+        if (loading.Exception?.InnerException is AudioFileException e)
         {
-            request.Dispose();
+            Log.Info(e.Message);
+            FailToStart(UnplayableAudioMessage);
+            yield break;
         }
+        var clip = loading.GetAwaiter().GetResult();
+        if (AudioFile != null)
+            AudioFile.clip = clip;
+        SetTimerFromSessionLength();
+        initialized = true;
     }
+
+    /// <summary>
+    /// Reads an audio file's headers for a streamed clip on a worker thread: finding the length of
+    /// a long file takes a while (about 70 ms for half an hour of Ogg Vorbis), and the frame that
+    /// would wait for it falls in the transition's fade-out.
+    /// </summary>
+    private static Task<AudioClip> LoadStreamed(byte[] bytes, string path, AudioFileType type) =>
+        Task.Run(() => AudioFileLoader.Load(bytes, path, type, AudioLoadMode.Streamed));
 
     protected override void Start()
     {

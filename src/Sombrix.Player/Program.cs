@@ -79,10 +79,12 @@ internal static class Program
 
     /// <summary>
     /// Compiles the session scene's code in the background while the splash and the hub show, so
-    /// the frame that builds the first session scene does not wait for the compiler.
+    /// the frame that builds the first session scene (and reads its record) does not wait for the
+    /// compiler: about 0.3 s of one core once.
     /// </summary>
     internal static void WarmUpSessionCode() =>
-        CodeWarmUp.Start(typeof(SessionPlayerScene).Assembly, typeof(SessionMenu).Assembly, typeof(Session).Assembly);
+        CodeWarmUp.Start(typeof(SessionPlayerScene).Assembly, typeof(SessionMenu).Assembly, typeof(Session).Assembly,
+            typeof(System.Formats.Nrbf.NrbfDecoder).Assembly, typeof(Engine).Assembly);
 
     private static void AddSessionMenu(Scene scene, SessionPlayerRig rig) => SessionMenu.AddTo(scene, rig);
 

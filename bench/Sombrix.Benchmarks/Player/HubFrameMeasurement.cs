@@ -22,7 +22,7 @@ namespace Sombrix.Benchmarks.Player;
 /// </summary>
 /// <remarks>
 /// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Sombrix.Benchmarks -- hub</c>
-/// (options: <c>--frames N</c> idle frames per case, <c>--rounds N</c> of them, <c>--transitions N</c> each way, <c>--parts</c>
+/// (options: <c>--audio file</c> goes to a library session playing that file instead of the built-in one, <c>--frames N</c> idle frames per case, <c>--rounds N</c> of them, <c>--transitions N</c> each way, <c>--parts</c>
 /// the backdrop without each of its parts in turn; <c>--screenshot file.png</c> writes the idle hub at a
 /// fixed moment instead, and <c>--compare a.png b.png</c> tells how two such pictures differ).
 /// </remarks>
@@ -126,15 +126,20 @@ internal static class HubFrameMeasurement
             StepSeconds(window, engine, 1);
             var there = new List<Transition>();
             var back = new List<Transition>();
+            // With --audio a file: a session of the library that plays it, started as the library does.
+            var audioFile = Array.IndexOf(args, "--audio") is var audioAt and >= 0 && audioAt + 1 < args.Length ? Path.GetFullPath(args[audioAt + 1]) : null;
+            var core = audioFile is null ? null : InstallSession(new PlayerFolders(engine.Folders), audioFile);
             for (var i = 0; i < transitions; i++)
             {
-                there.Add(Transit(window, engine, flow, BuiltInSessionScene.SceneName));
+                there.Add(core is null
+                    ? Transit(window, engine, flow, BuiltInSessionScene.SceneName, () => flow.TransitionTo(BuiltInSessionScene.SceneName))
+                    : Transit(window, engine, flow, SessionPlayerScene.SceneName, () => engine.Scenes.FindObjectOfType<HubSceneManager>()!.LoadPlayer(core)));
                 StepSeconds(window, engine, 1.5);
-                back.Add(Transit(window, engine, flow, HubScene.SceneName));
+                back.Add(Transit(window, engine, flow, HubScene.SceneName, () => flow.TransitionTo(HubScene.SceneName)));
                 StepSeconds(window, engine, 1.5);
             }
             Console.WriteLine(string.Create(c, $"transitions at a 60 fps target, from TransitionTo until the overlays are gone (goal 0.6 s, no frame over 50 ms); load {Load()}"));
-            Describe("  hub -> session", there);
+            Describe(core is null ? "  hub -> session" : "  hub -> session of " + Path.GetFileName(audioFile), there);
             Describe("  session -> hub", back);
 
             window.Dispose();
@@ -286,12 +291,12 @@ internal static class HubFrameMeasurement
     /// One transition, from the call until the overlays are gone: wall time, frames and the
     /// longest frame-to-frame interval, with where the longest frame's time went.
     /// </summary>
-    private static Transition Transit(WindowHost window, Sombrix.Platform.Runtime.Engine engine, ZupSceneManager flow, string scene)
+    private static Transition Transit(WindowHost window, Sombrix.Platform.Runtime.Engine engine, ZupSceneManager flow, string scene, Action start)
     {
         using var probe = new PhaseProbe(engine);
         var total = Stopwatch.StartNew();
         var clock = Stopwatch.StartNew();
-        flow.TransitionTo(scene);
+        start();
         if (!flow.IsTransitioning)
             throw new InvalidOperationException($"the transition to '{scene}' did not start");
         var longest = 0.0;
@@ -321,6 +326,24 @@ internal static class HubFrameMeasurement
                 Console.WriteLine("      " + f.Describe());
         }
         return new Transition(total.Elapsed.TotalSeconds, count, longest, worst);
+    }
+
+    /// <summary>A library session whose audio is a copy of <paramref name="audioFile"/>, with the built-in brainwave sequence; its core file.</summary>
+    private static string InstallSession(PlayerFolders folders, string audioFile)
+    {
+        var core = Path.Join(folders.LibraryFolder, "bench.zupcore");
+        var folder = folders.SessionFolder(core);
+        Directory.CreateDirectory(folder);
+        File.Copy(audioFile, Path.Join(folder, Path.GetFileName(audioFile)), overwrite: true);
+        var record = new Sombrix.Sessions.Session
+        {
+            Name = "Transition bench",
+            audiofile = new Sombrix.Sessions.Session.AudioFile { Path = Path.GetFileName(audioFile) },
+            mindSyncSettings = new Sombrix.Sessions.Session.MindSyncSettings { UseBinauralBeats = true, UseSlowStrobe = true },
+            formatVersion = 1,
+        };
+        CoreFile.Write(core, new Session_1_1(record, new SessionAddendumV1()));
+        return core;
     }
 
     private static void Describe(string label, List<Transition> runs)
