@@ -51,8 +51,8 @@ public sealed class PreviewWindowTests : IDisposable
         Assert.True(condition(), what);
     }
 
-    [WindowFact("xdotool")]
-    public void F5_pause_the_slider_to_two_minutes_play_and_Escape()
+    /// <summary>Opens the editor at 1280×720 with a four-minute session of script, subliminals, brainwave settings and audio, on the brainwave tab.</summary>
+    private void OpenWithSession()
     {
         var audio = TestFiles.Wav(_user.File("voice.wav"), 240, rate: 8000);
         _window = TestWindow.Open(engine =>
@@ -73,6 +73,12 @@ public sealed class PreviewWindowTests : IDisposable
         };
         SessionFileHandler.CopyAudioFileAndUpdateSessionModel(audio);
         _editor!.Tabs.SetTab(FeatureTab.BRAINWAVE_SYNCH);
+    }
+
+    [WindowFact("xdotool")]
+    public void F5_pause_the_slider_to_two_minutes_play_and_Escape()
+    {
+        OpenWithSession();
         Window.Frame("editor-before-preview", frames: 3);
         Assert.True(CurrentSessionModel.HasUnsavedChanges);
 
@@ -105,10 +111,57 @@ public sealed class PreviewWindowTests : IDisposable
         XDo("key", "Escape");
         RunUntil(() => !Preview.IsOpen, "Escape did not close the preview");
         var frame = Window.Frame("editor-after-preview", frames: 3);
-        Assert.Equal(FeatureTab.BRAINWAVE_SYNCH, _editor.Tabs.CurrentTab);
+        Assert.Equal(FeatureTab.BRAINWAVE_SYNCH, _editor!.Tabs.CurrentTab);
         Assert.True(CurrentSessionModel.HasUnsavedChanges);
         Assert.Equal(20, Window.Engine.Time.TargetFrameRate);
         Assert.True(_editor.Canvas.RenderCanvas.Visible);
         Assert.NotNull(frame);
+    }
+
+    [WindowFact("xdotool")]
+    public void The_bars_keys_pause_move_the_slider_and_play_from_it()
+    {
+        OpenWithSession();
+        XDo("mousemove", "--window", _id, "640", "300");
+        XDo("key", "F5");
+        RunUntil(() => Preview is { IsPlaying: true, Rig.Runner.sessionRunning: true } && Preview.SessionTime > 1, "the preview never began");
+        var bar = Preview.Bar!;
+        var ui = UISystem.For(Window.Engine);
+        // The keyboard reaches the slider by Tab, as a person without a mouse would.
+        for (var i = 0; i < 3 && ui.Focused != bar.Timeline; i++)
+            XDo("key", "Tab");
+        Assert.Same(bar.Timeline, ui.Focused);
+
+        XDo("key", "space");
+        Assert.True(Preview.Pause!.IsPaused, "Space did not pause");
+        var from = bar.Timeline.Position;
+        var length = Preview.Length;
+        var rows = new (string Key, double Position)[]
+        {
+            ("Page_Up", from + PreviewTimeline.PageStep),
+            ("Right", from + PreviewTimeline.PageStep + PreviewTimeline.KeyStep),
+            ("Left", from + PreviewTimeline.PageStep),
+            ("Page_Down", from),
+            ("End", length),
+            ("Home", 0),
+            ("Page_Up", PreviewTimeline.PageStep),
+            ("Page_Up", 2 * PreviewTimeline.PageStep),
+            ("Left", 2 * PreviewTimeline.PageStep - PreviewTimeline.KeyStep),
+        };
+        foreach (var (key, position) in rows)
+        {
+            XDo("key", key);
+            Assert.True(Math.Abs(bar.Timeline.Position - position) < 1e-6, $"after {key} the slider is at {bar.Timeline.Position}, not {position}");
+            Assert.True(Preview.Pause!.IsPaused, key + " ended the pause");
+        }
+
+        // Space while the slider has the keyboard plays from the slider.
+        XDo("key", "space");
+        RunUntil(() => Preview is { IsPlaying: true, Rig.Runner.sessionRunning: true } && Preview.SessionTime > 100, "the preview never began at the slider");
+        Assert.InRange(Preview.SessionTime, 115, 118);
+        Assert.False(Preview.Pause!.IsPaused);
+        Window.Frame("editor-preview-keys", frames: 3);
+        XDo("key", "Escape");
+        RunUntil(() => !Preview.IsOpen, "Escape did not close the preview");
     }
 }
