@@ -124,10 +124,11 @@ public sealed class ProgressPanelView : Component
         Bar = Widgets.ProgressBar(window.SceneObject);
         Bar.Area.StretchWidth(pad + theme.FontSize * 1.4f + 12, 20, pad, pad);
         Bar.Text = "0 %";
-        var row = Widgets.Stack(window.SceneObject, StackOrientation.Horizontal, theme.Spacing, "Buttons");
-        row.Alignment = StackAlignment.End;
-        row.Area.StretchWidth(height - pad - theme.ControlHeight, theme.ControlHeight, pad, pad);
+        var row = Widgets.Container(window.SceneObject, "Buttons");
+        row.StretchWidth(height - pad - theme.ControlHeight, theme.ControlHeight, pad, pad);
+        // At the right, under the bar's end, as the question panel's answers stand.
         CancelButton = Widgets.Button(row.SceneObject, "Cancel", ButtonStyle.Standard);
+        CancelButton.Area.PlaceAt(Vector2.UnitX, Vector2.UnitX, Vector2.Zero, new Vector2(112, theme.ControlHeight));
         CancelButton.KeyboardFocusable = true;
         CancelButton.OnClick.AddListener(() => Cancel?.Cancel());
     }

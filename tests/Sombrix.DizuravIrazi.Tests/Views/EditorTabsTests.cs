@@ -75,6 +75,10 @@ public sealed class EditorTabsTests : IDisposable
                 {
                     panelFrames++;
                     Assert.Equal("Adding 3 pictures", panel.TitleLabel.Text);
+                    // Cancel stands at the right under the bar's end, inside the panel.
+                    var (bar, cancel) = (panel.Bar.Rect, panel.CancelButton.Rect);
+                    if (panelFrames > 1)
+                        Assert.True(Math.Abs(cancel.Right - bar.Right) < 0.5f && cancel.Y >= bar.Bottom && cancel.X > bar.X + bar.Width / 2, $"bar {bar}, Cancel {cancel}");
                 }
                 answer?.Invoke(i);
             };

@@ -226,5 +226,20 @@ public class EditorTabsWindowTests
             e.Control(key);
             e.Window.Frame("tabs-small-" + name, frames: 3);
         }
+
+        // The panel of a long picture add, held open until its picture is kept.
+        var shot = Path.Combine(TestWindow.ScreenshotFolder, "tabs-small-adding-pictures.png");
+        File.Delete(shot);
+        e.Window.Window.RequestScreenshot(shot, 10);
+        var outcome = Sombrix.DizuravIrazi.Export.ProgressPanel.Run(e.Window.Engine, PictureSubliminalsViewModel.AddingTitle(48), (progress, cancel) =>
+        {
+            progress(0.4);
+            for (var i = 0; i < 500 && !File.Exists(shot); i++)
+                Thread.Sleep(10);
+            return File.Exists(shot);
+        });
+        Assert.True(outcome.Result, "the panel was not drawn");
+        var panel = e.Window.Engine.Scenes.FindObjectsOfType<Sombrix.DizuravIrazi.Export.ProgressPanelView>(includeInactive: true);
+        Assert.Empty(panel);
     }
 }
