@@ -2,7 +2,6 @@ using Sombrix.DizuravIrazi;
 using Sombrix.DizuravIrazi.Views;
 using Sombrix.Platform.Imaging;
 using Sombrix.Platform.Runtime;
-using Sombrix.Platform.Storage;
 using Sombrix.Platform.UI;
 using Sombrix.Platform.Zip;
 using Sombrix.Sessions;
@@ -18,60 +17,29 @@ public sealed class EditorWindowTests : IDisposable
 {
     private const string Title = "DizuravIrazi editor test";
 
-    private readonly TempFolder _user = new();
-    private TestWindow? _window;
-    private EditorWindow? _editor;
-    private string _id = "";
-    private float _scale = 1;
+    private readonly EditorWindowRig _rig = new(Title);
 
-    public void Dispose()
-    {
-        _window?.Dispose();
-        CurrentSessionModel.ResetForTests();
-        _user.Dispose();
-    }
+    public void Dispose() => _rig.Dispose();
 
     private void Open(float scale = 1, int width = 1280, int height = 800)
     {
-        _window?.Dispose();
-        _scale = scale;
-        _window = TestWindow.Open(engine =>
-        {
-            CurrentSessionModel.ResetForTests();
-            Program.Configure(engine, new AuthoringFolders(AppFolders.UnderRoot(AuthoringFolders.ProgramName, Path.Combine(_user.Path, "data"))));
-            PreferencesModel.SessionPath = PreferencesModel.AudiofilePath = PreferencesModel.IconPath = _user.Path;
-            _editor = EditorScene.Create(engine, scale);
-        }, width, height, pacedFrameRate: 20, title: Title, productName: "DizuravIrazi");
-        _window.Frame(frames: 3);
-        _id = XEvents.FindWindow(Title);
-        XDo("mousemove", "--window", _id, "600", "300");
+        _rig.Open(scale, width, height, prepare: () => PreferencesModel.SessionPath = PreferencesModel.AudiofilePath = PreferencesModel.IconPath = _rig.User.Path);
+        XDo("mousemove", "--window", _rig.Id, "600", "300");
     }
 
-    private TestWindow Window => _window!;
+    private TestWindow Window => _rig.Window;
 
-    private EditorWindow Editor => _editor!;
+    private EditorWindow Editor => _rig.Editor;
 
-    private void XDo(params string[] args) => XEvents.XDoToolWhileRunning(Window, args);
+    private void XDo(params string[] args) => _rig.XDo(args);
 
     private void Keys(params string[] keys) => XDo(["key", "--delay", "60", .. keys]);
 
     private void Type(string text) => XDo("type", "--delay", "40", text);
 
-    /// <summary>Moves the pointer onto the middle of the widget.</summary>
-    private void Point(UIElement element)
-    {
-        var r = element.Rect;
-        var x = (int)((r.X + r.Width / 2) * _scale);
-        var y = (int)((r.Y + r.Height / 2) * _scale);
-        XDo("mousemove", "--window", _id, x.ToString(), y.ToString());
-    }
+    private void Point(UIElement element) => _rig.Point(element);
 
-    /// <summary>Clicks the widget once, as xdotool clicks (press and release at once).</summary>
-    private void Click(UIElement element)
-    {
-        Point(element);
-        XDo("click", "1");
-    }
+    private void Click(UIElement element) => _rig.Click(element);
 
     /// <summary>
     /// Does <paramref name="first"/> (xdotool arguments), then answers the file dialog it opens
@@ -93,7 +61,7 @@ public sealed class EditorWindowTests : IDisposable
     }
 
     private string ShotName(string name) =>
-        "editor-" + name + (_scale == 1 ? "" : "-" + _scale.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        "editor-" + name + (_rig.Scale == 1 ? "" : "-" + _rig.Scale.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     private void Shot(string name) => Window.Frame(ShotName(name), frames: 3);
 
@@ -108,8 +76,8 @@ public sealed class EditorWindowTests : IDisposable
     [WindowFact("xdotool")]
     public void A_session_is_made_saved_and_loaded_again_with_keys_and_clicks()
     {
-        var audio = TestFiles.Wav(_user.File("voice.wav"), 1.5);
-        var icon = TestFiles.Png(_user.File("face.png"), 32, 32, shade: 120);
+        var audio = TestFiles.Wav(_rig.User.File("voice.wav"), 1.5);
+        var icon = TestFiles.Png(_rig.User.File("face.png"), 32, 32, shade: 120);
         Open();
         Shot("empty");
 
@@ -145,7 +113,7 @@ public sealed class EditorWindowTests : IDisposable
 
         // Save without an archive asks where: the name field has the proposed name selected.
         XEvents.RunWhileRunning(Window, "sh", ["-c", "xdotool key ctrl+s && sleep 0.8 && xdotool type --delay 30 Evening && sleep 0.3 && xdotool key Return"]);
-        var archive = _user.File("Evening.zup");
+        var archive = _rig.User.File("Evening.zup");
         Assert.True(File.Exists(archive), Editor.Main.StatusText);
         Assert.Equal("Saved Evening.zup.", Editor.Main.StatusText);
 
@@ -157,7 +125,7 @@ public sealed class EditorWindowTests : IDisposable
             (general.InputName!.Text, general.InputDescription!.Text, general.ToggleLooping!.IsOn, audioTab._audioTabViewModel.Filename));
 
         Assert.Equal(["Evening.zupcore", "Evening/voice.wav"], ZipFacility.ListEntries(archive));
-        var unpacked = Path.Combine(_user.Path, "unpacked");
+        var unpacked = Path.Combine(_rig.User.Path, "unpacked");
         Assert.Equal(ZipFacility.Success, ZipFacility.Unpack(archive, unpacked));
         var record = CoreFile.Read(Path.Combine(unpacked, "Evening.zupcore"));
         Assert.Equal(("Evening Calm", "Slow breathing.\nThen rest.", true, "voice.wav"), (record.Name, record.Description, record.IsLooping, record.audiofile!.Path));

@@ -1,7 +1,6 @@
 using Sombrix.DizuravIrazi;
 using Sombrix.DizuravIrazi.Views;
 using Sombrix.DizuravIrazi.Views.Preview;
-using Sombrix.Platform.Storage;
 using Sombrix.Platform.UI;
 using Sombrix.Sessions;
 using Sombrix.Testing;
@@ -16,33 +15,15 @@ public sealed class PreviewWindowTests : IDisposable
 {
     private const string Title = "DizuravIrazi preview test";
 
-    private readonly TempFolder _user = new();
-    private TestWindow? _window;
-    private EditorWindow? _editor;
-    private string _id = "";
+    private readonly EditorWindowRig _rig = new(Title);
 
-    public void Dispose()
-    {
-        _window?.Dispose();
-        CurrentSessionModel.ResetForTests();
-        _user.Dispose();
-    }
+    public void Dispose() => _rig.Dispose();
 
-    private TestWindow Window => _window!;
+    private TestWindow Window => _rig.Window;
 
     private SessionPreview Preview => SessionPreview.Find(Window.Engine)!;
 
-    private void XDo(params string[] args) => XEvents.XDoToolWhileRunning(Window, args);
-
-    private void Point(System.Numerics.Vector2 canvasPoint) =>
-        XDo("mousemove", "--window", _id, ((int)canvasPoint.X).ToString(), ((int)canvasPoint.Y).ToString());
-
-    private void Click(UIElement element)
-    {
-        var r = element.Rect;
-        Point(new(r.X + r.Width / 2, r.Y + r.Height / 2));
-        XDo("click", "1");
-    }
+    private void XDo(params string[] args) => _rig.XDo(args);
 
     private void RunUntil(Func<bool> condition, string what)
     {
@@ -54,15 +35,8 @@ public sealed class PreviewWindowTests : IDisposable
     /// <summary>Opens the editor at 1280×720 with a four-minute session of script, subliminals, brainwave settings and audio, on the brainwave tab.</summary>
     private void OpenWithSession()
     {
-        var audio = TestFiles.Wav(_user.File("voice.wav"), 240, rate: 8000);
-        _window = TestWindow.Open(engine =>
-        {
-            CurrentSessionModel.ResetForTests();
-            Program.Configure(engine, new AuthoringFolders(AppFolders.UnderRoot(AuthoringFolders.ProgramName, Path.Combine(_user.Path, "data"))));
-            _editor = EditorScene.Create(engine);
-        }, 1280, 720, antialiasing: Platform.Raylib.Antialiasing.UnlessSoftwareRenderer, pacedFrameRate: 20, title: Title, productName: "DizuravIrazi");
-        Window.Frame(frames: 3);
-        _id = XEvents.FindWindow(Title);
+        var audio = TestFiles.Wav(_rig.User.File("voice.wav"), 240, rate: 8000);
+        _rig.Open(1, 1280, 720, Platform.Raylib.Antialiasing.UnlessSoftwareRenderer);
         CurrentSessionModel.Reinitialize();
         CurrentSessionModel.TextScript = string.Join("\n", Enumerable.Range(0, 24).Select(i => $"{i * 10} | 8 | The words of minute {i / 6}, line {i}"));
         CurrentSessionModel.TextSubliminals = new Session.TextSubliminals { Subliminals = "Relax\nCalm" };
@@ -72,7 +46,7 @@ public sealed class PreviewWindowTests : IDisposable
             WakeUpTime = 30, BinauralBaseFrequency = 200,
         };
         SessionFileHandler.CopyAudioFileAndUpdateSessionModel(audio);
-        _editor!.Tabs.SetTab(FeatureTab.BRAINWAVE_SYNCH);
+        _rig.Editor.Tabs.SetTab(FeatureTab.BRAINWAVE_SYNCH);
     }
 
     [WindowFact("xdotool")]
@@ -82,26 +56,26 @@ public sealed class PreviewWindowTests : IDisposable
         Window.Frame("editor-before-preview", frames: 3);
         Assert.True(CurrentSessionModel.HasUnsavedChanges);
 
-        XDo("mousemove", "--window", _id, "640", "300");
+        XDo("mousemove", "--window", _rig.Id, "640", "300");
         XDo("key", "F5");
         Assert.True(Preview.IsOpen);
         RunUntil(() => Preview is { IsPlaying: true, Rig.Runner.sessionRunning: true }, "the preview never began");
         Assert.Equal(Playback.Flow.SessionFrameRate.For(Window.Engine.Xr, Window.Engine.Display).Rate, Window.Engine.Time.TargetFrameRate);
         for (var i = 0; i < 40; i++)
             Window.Window.Step();
-        XDo("mousemove", "--window", _id, "660", "320");
+        XDo("mousemove", "--window", _rig.Id, "660", "320");
         Window.Frame("editor-preview-playing", frames: 3);
 
         var bar = Preview.Bar!;
-        Click(bar.PlayButton);
+        _rig.Click(bar.PlayButton);
         Assert.True(Preview.Pause!.IsPaused);
         Window.Frame("editor-preview-paused", frames: 3);
 
-        Point(bar.Timeline.PointOf(120));
+        _rig.Point(bar.Timeline.PointOf(120));
         XDo("click", "1");
         Assert.True(bar.Timeline.IsMoved);
         Assert.InRange(bar.Timeline.Position, 118, 122);
-        Click(bar.PlayButton);
+        _rig.Click(bar.PlayButton);
         RunUntil(() => Preview is { IsPlaying: true, Rig.Runner.sessionRunning: true } && Preview.SessionTime > 100, "the preview never began at two minutes");
         Assert.InRange(Preview.SessionTime, 118, 123);
         for (var i = 0; i < 20; i++)
@@ -111,10 +85,10 @@ public sealed class PreviewWindowTests : IDisposable
         XDo("key", "Escape");
         RunUntil(() => !Preview.IsOpen, "Escape did not close the preview");
         var frame = Window.Frame("editor-after-preview", frames: 3);
-        Assert.Equal(FeatureTab.BRAINWAVE_SYNCH, _editor!.Tabs.CurrentTab);
+        Assert.Equal(FeatureTab.BRAINWAVE_SYNCH, _rig.Editor.Tabs.CurrentTab);
         Assert.True(CurrentSessionModel.HasUnsavedChanges);
         Assert.Equal(20, Window.Engine.Time.TargetFrameRate);
-        Assert.True(_editor.Canvas.RenderCanvas.Visible);
+        Assert.True(_rig.Editor.Canvas.RenderCanvas.Visible);
         Assert.NotNull(frame);
     }
 
@@ -122,7 +96,7 @@ public sealed class PreviewWindowTests : IDisposable
     public void The_bars_keys_pause_move_the_slider_and_play_from_it()
     {
         OpenWithSession();
-        XDo("mousemove", "--window", _id, "640", "300");
+        XDo("mousemove", "--window", _rig.Id, "640", "300");
         XDo("key", "F5");
         RunUntil(() => Preview is { IsPlaying: true, Rig.Runner.sessionRunning: true } && Preview.SessionTime > 1, "the preview never began");
         var bar = Preview.Bar!;
