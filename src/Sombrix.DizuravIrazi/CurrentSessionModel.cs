@@ -335,7 +335,8 @@ public static class CurrentSessionModel
     /// <summary>Removes the session's audio, and its file from the working folder.</summary>
     public static void ClearAudio()
     {
-        if (_currentSession == null)
+        // Without audio there is nothing to remove, and the session stays as it was.
+        if (_currentSession == null || (_currentSession.audiofile == null && _currentSession.Audiolength == 0))
             return;
         var removed = _currentSession.audiofile?.Path;
         _currentSession.audiofile = null;

@@ -43,6 +43,38 @@ public sealed class AudioAndDropTests : IDisposable
         Assert.False(Audio.clearButton.Interactable);
     }
 
+    [Theory]
+    [InlineData(false, 0, false)]
+    [InlineData(true, 0, true)]
+    [InlineData(false, 12.5f, true)]
+    public void Removing_audio_changes_the_session_only_when_there_is_audio_to_remove(bool entryWithoutName, float length, bool changes)
+    {
+        NewSessionOnAudioTab();
+        var session = CurrentSessionModel.CurrentSession!;
+        session.audiofile = entryWithoutName ? new Sessions.Session.AudioFile { Path = "" } : null;
+        session.Audiolength = length;
+        CurrentSessionModel.HasUnsavedChanges = false;
+        var updates = 0;
+        var listener = new UpdateCounter(() => updates++);
+        Sombrix.Platform.Events.EventBus.Instance.Register(listener);
+        try
+        {
+            Audio._audioTabViewModel.clearAudioFile();
+        }
+        finally
+        {
+            Sombrix.Platform.Events.EventBus.Instance.Unregister(listener);
+        }
+
+        Assert.Equal((changes ? 1 : 0, changes), (updates, CurrentSessionModel.HasUnsavedChanges));
+        Assert.Equal((null, 0f), (session.audiofile, session.Audiolength));
+    }
+
+    private sealed class UpdateCounter(Action counted)
+    {
+        public void OnEvent(CurrentSessionModel.SessionUpdatedEvent e) => counted();
+    }
+
     [Fact]
     public void Converting_writes_an_ogg_beside_the_file_chosen_last_with_its_frames()
     {
