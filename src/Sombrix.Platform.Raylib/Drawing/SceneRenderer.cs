@@ -135,7 +135,9 @@ public sealed class SceneRenderer : IDisposable
         {
             overlay.PixelWidth = width;
             overlay.PixelHeight = height;
-            _painter.Paint(overlay.Commands, width, height, intoTexture: false, overlay.Opacity);
+            // Faded out entirely, it would paint nothing to see.
+            if (overlay.Opacity > 0)
+                _painter.Paint(overlay.Commands, width, height, intoTexture: false, overlay.Opacity);
         }
         Rlgl.DrawRenderBatchActive();
         if (multisampled)
@@ -160,6 +162,12 @@ public sealed class SceneRenderer : IDisposable
         }
         foreach (var overlay in _scene.Overlays)
         {
+            // An overlay faded out is not drawn: only its fading in again changes the picture.
+            if (!(overlay.Opacity > 0))
+            {
+                hash = Mix(hash, (ulong)(uint)RuntimeHelpers.GetHashCode(overlay));
+                continue;
+            }
             hash = Mix(hash, (ulong)(uint)RuntimeHelpers.GetHashCode(overlay) | (ulong)(uint)overlay.Commands.Version << 32);
             hash = Mix(hash, BitConverter.SingleToUInt32Bits(overlay.Opacity));
             foreach (ref readonly var c in overlay.Commands.Commands)

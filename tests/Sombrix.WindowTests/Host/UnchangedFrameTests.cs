@@ -124,6 +124,41 @@ public class UnchangedFrameTests
     }
 
     [WindowFact]
+    public void An_overlay_faded_out_is_left_out_after_the_frame_that_ends_its_fade()
+    {
+        UIGroup fade = null!;
+        UIImage top = null!;
+        using var window = TestWindow.Open(engine =>
+        {
+            engine.Frames.DrawOnlyChanges = true;
+            var under = Widgets.ScreenCanvas(engine, "Under");
+            Widgets.Panel(under.SceneObject, "Red", new Color(1, 0, 0), cornerRadius: 0).Area.Stretch();
+            var over = Widgets.ScreenCanvas(engine, "Over", 10);
+            fade = over.SceneObject.AddComponent<UIGroup>();
+            top = Widgets.Panel(over.SceneObject, "Blue", new Color(0, 0, 1), cornerRadius: 0);
+            top.Area.Stretch();
+        }, title: Title);
+        for (var i = 0; i < 3; i++)
+            window.Window.Step();
+        Assert.Equal(0, Drawn(window));
+
+        var steps = new (string What, Action Change, int Drawn, (int R, int G, int B) Shown)[]
+        {
+            ("half faded", () => fade.Alpha = 0.5f, 1, (128, 0, 128)),
+            ("the fade's end", () => fade.Alpha = 0, 1, (255, 0, 0)),
+            ("a change under the faded overlay", () => top.Color = new Color(0, 1, 0), 0, (255, 0, 0)),
+            ("the overlay back", () => fade.Alpha = 1, 1, (0, 255, 0)),
+        };
+        foreach (var (what, change, drawn, shown) in steps)
+        {
+            change();
+            Assert.True(Drawn(window) == drawn, what + " did not draw " + drawn + " frame(s)");
+            var pixel = window.Frame().At(320, 180);
+            Assert.True(pixel.Near(shown.R, shown.G, shown.B, 20), $"{what}: the window shows {pixel}");
+        }
+    }
+
+    [WindowFact]
     public void Without_the_programs_leave_every_frame_is_drawn()
     {
         var (window, _) = Open(drawOnlyChanges: false);
