@@ -11,21 +11,14 @@ internal static class OffscreenPicture
     public static unsafe Texture2D Render(FontAtlas font, Engine scenes, int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
-        var target = Raylib_cs.Raylib.LoadRenderTexture(width, height);
+        var target = RenderTargets.Load(width, height);
         if (target.Id == 0)
             throw new InvalidOperationException("No offscreen picture can be drawn here.");
         try
         {
             using var renderer = new SceneRenderer(font, antialiasing: false);
-            Raylib_cs.Raylib.BeginTextureMode(target);
-            try
-            {
+            using (RenderTargets.Into(target))
                 renderer.Draw(scenes, width, height);
-            }
-            finally
-            {
-                Raylib_cs.Raylib.EndTextureMode();
-            }
             var image = Raylib_cs.Raylib.LoadImageFromTexture(target.Texture);
             try
             {
@@ -51,7 +44,7 @@ internal static class OffscreenPicture
         }
         finally
         {
-            Raylib_cs.Raylib.UnloadRenderTexture(target);
+            RenderTargets.Unload(target);
         }
     }
 }

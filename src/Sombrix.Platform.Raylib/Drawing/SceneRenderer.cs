@@ -194,10 +194,10 @@ public sealed class SceneRenderer : IDisposable
             strip.Dispose();
         _strips.Clear();
         foreach (var surface in _surfaces.Values)
-            Raylib_cs.Raylib.UnloadRenderTexture(surface.Target);
+            RenderTargets.Unload(surface.Target);
         _surfaces.Clear();
         foreach (var target in _spareTargets)
-            Raylib_cs.Raylib.UnloadRenderTexture(target);
+            RenderTargets.Unload(target);
         _spareTargets.Clear();
         _shaders.Dispose();
         _meshes.Dispose();
@@ -625,23 +625,24 @@ public sealed class SceneRenderer : IDisposable
                     KeepSpare(surface.Target);
                 surface.Target = TakeTarget(canvas.PixelWidth, canvas.PixelHeight);
             }
-            Raylib_cs.Raylib.BeginTextureMode(surface.Target);
-            if (whole)
+            using (RenderTargets.Into(surface.Target))
             {
-                Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-                _painter.Paint(canvas.Commands, canvas.PixelWidth, canvas.PixelHeight, intoTexture: true);
+                if (whole)
+                {
+                    Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+                    _painter.Paint(canvas.Commands, canvas.PixelWidth, canvas.PixelHeight, intoTexture: true);
+                }
+                else
+                {
+                    // Whole pixels, so the cleared part and the painted part are the same.
+                    var area = Rect.FromCorners(new(MathF.Floor(damage.X), MathF.Floor(damage.Y)), new(MathF.Ceiling(damage.Right), MathF.Ceiling(damage.Bottom)));
+                    CanvasPainter.Scissor(area);
+                    Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+                    _painter.Paint(canvas.Commands, canvas.PixelWidth, canvas.PixelHeight, intoTexture: true, area: area);
+                    Raylib_cs.Raylib.EndScissorMode();
+                    PartialRepaints++;
+                }
             }
-            else
-            {
-                // Whole pixels, so the cleared part and the painted part are the same.
-                var area = Rect.FromCorners(new(MathF.Floor(damage.X), MathF.Floor(damage.Y)), new(MathF.Ceiling(damage.Right), MathF.Ceiling(damage.Bottom)));
-                CanvasPainter.Scissor(area);
-                Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-                _painter.Paint(canvas.Commands, canvas.PixelWidth, canvas.PixelHeight, intoTexture: true, area: area);
-                Raylib_cs.Raylib.EndScissorMode();
-                PartialRepaints++;
-            }
-            Raylib_cs.Raylib.EndTextureMode();
             surface.Painted.Remember(canvas.Commands.Commands);
             // Painting may have grown the font atlas; stamp afterwards so that does not repaint again.
             surface.FontGeneration = _font.Generation;
@@ -712,7 +713,7 @@ public sealed class SceneRenderer : IDisposable
         }
         if (gone != null && _surfaces.Remove(gone, out var left))
             return left.Target;
-        var target = Raylib_cs.Raylib.LoadRenderTexture(width, height);
+        var target = RenderTargets.Load(width, height);
         Raylib_cs.Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         // Wrapping would bleed the panel's top row into its bottom edge.
         Raylib_cs.Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
@@ -725,7 +726,7 @@ public sealed class SceneRenderer : IDisposable
     {
         if (_spareTargets.Count >= MaxSpareTargets)
         {
-            Raylib_cs.Raylib.UnloadRenderTexture(_spareTargets[0]);
+            RenderTargets.Unload(_spareTargets[0]);
             _spareTargets.RemoveAt(0);
         }
         _spareTargets.Add(target);
