@@ -82,9 +82,13 @@ internal static class Program
     /// the frame that builds the first session scene (and reads its record) does not wait for the
     /// compiler: about 0.3 s of one core once.
     /// </summary>
-    internal static void WarmUpSessionCode() =>
+    internal static void WarmUpSessionCode()
+    {
+        // The first hub's backdrop pictures and meshes too (CPU work; about 25 ms of its build otherwise).
+        _ = Task.Run(Playback.Ambient.HubBackdrop.Prepare);
         CodeWarmUp.Start(typeof(SessionPlayerScene).Assembly, typeof(SessionMenu).Assembly, typeof(Session).Assembly,
             typeof(System.Formats.Nrbf.NrbfDecoder).Assembly, typeof(Engine).Assembly);
+    }
 
     private static void AddSessionMenu(Scene scene, SessionPlayerRig rig) => SessionMenu.AddTo(scene, rig);
 

@@ -58,15 +58,35 @@ internal static class HubFrameMeasurement
             engine.Preferences.SetInt(SettingsUiManager.startWithWarningPrefString, 0);
             if (!args.Contains("--no-warm-up"))
                 Sombrix.Player.Program.WarmUpSessionCode();
-            Sombrix.Player.Program.StartScenes(engine, HubScene.SceneName);
+            // With --from-splash the program's own start: the splash, then its way to the hub, at 60 fps.
+            var fromSplash = args.Contains("--from-splash");
+            Sombrix.Player.Program.StartScenes(engine, fromSplash ? ZupSceneManager.SplashSceneName : HubScene.SceneName);
             using var window = WindowHost.Open(engine, Sombrix.Player.Program.WindowOptions("Sombrix hub frame times", resizable: false));
-            Uncapped(engine);
+            if (fromSplash)
+            {
+                engine.Time.TargetFrameRate = 60;
+                engine.Time.VSyncCount = 0;
+            }
+            else
+            {
+                Uncapped(engine);
+            }
             ZupSceneManager? flow = null;
-            while (flow is not { currentScene: HubScene.SceneName, IsTransitioning: false })
+            while (flow is not { currentScene: HubScene.SceneName } && !(fromSplash && flow is { currentScene: ZupSceneManager.SplashSceneName, IsTransitioning: true }))
             {
                 window.Step();
                 flow ??= ZupSceneManager.GetInstance(engine);
             }
+            if (fromSplash)
+            {
+                while (!flow!.IsTransitioning || flow.nextScene != HubScene.SceneName)
+                    window.Step();
+                var first = Transit(window, engine, flow, HubScene.SceneName, () => { });
+                Describe("the program's first way from the splash to the hub", [first]);
+            }
+            while (flow!.IsTransitioning)
+                window.Step();
+            Uncapped(engine);
             // Caches warm, the first shader compiles and texture uploads done.
             StepSeconds(window, engine, 2);
 

@@ -33,6 +33,13 @@ public static class HubBackdrop
     private static readonly Mesh s_pebble = Mesh.CreateSphere(0.9f, 24, 12);
     private static readonly Mesh s_farCube = Mesh.CreateCube(3f);
 
+    /// <summary>Makes the backdrop's shared meshes and textures now (any thread), so the first hub's build does not.</summary>
+    public static void Prepare()
+    {
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(HubBackdrop).TypeHandle);
+        ProceduralTextures.Prepare();
+    }
+
     /// <summary>The backdrop as a template to copy into a scene.</summary>
     public static Template Template { get; } = new("HubBackdrop", Build);
 

@@ -3,26 +3,19 @@ using Sombrix.Platform.Imaging;
 namespace Sombrix.Playback.Spirals;
 
 /// <summary>Textures the visuals draw with, made in code once per process (no picture files).</summary>
-/// <remarks>Shared and never changed after they are made; frame thread only.</remarks>
+/// <remarks>Shared and never changed after they are made; made on first use, on any thread.</remarks>
 public static class ProceduralTextures
 {
-    private static Texture2D? s_softLine;
-    private static Texture2D? s_glowStripe;
-    private static Texture2D? s_clouds;
+    private static readonly Lazy<Texture2D> s_softLine = new(() => Make("soft line", 8, 64, (_, v) => (1f, Across(v))));
 
-    /// <summary>A line's cross-section: white, opaque in the middle, fading softly to both edges (v across the line).</summary>
-    public static Texture2D SoftLine => s_softLine ??= Make("soft line", 8, 64, (_, v) => (1f, Across(v)));
-
-    /// <summary>One glowing stripe per repeat along u over a faint glow, with the soft line's edges across v.</summary>
-    public static Texture2D GlowStripe => s_glowStripe ??= Make("glow stripe", 256, 64, (u, v) =>
+    private static readonly Lazy<Texture2D> s_glowStripe = new(() => Make("glow stripe", 256, 64, (u, v) =>
     {
         var d = (u - 0.5f) / 0.12f;
         var stripe = MathF.Exp(-d * d);
         return (0.35f + 0.65f * stripe, Across(v) * (0.45f + 0.55f * stripe));
-    });
+    }));
 
-    /// <summary>Soft cloud cover: fractal value noise that tiles in both directions, the cover as alpha and (lighter) as grey.</summary>
-    public static Texture2D Clouds => s_clouds ??= Make("clouds", 256, 256, (u, v) =>
+    private static readonly Lazy<Texture2D> s_clouds = new(() => Make("clouds", 256, 256, (u, v) =>
     {
         var n = 0f;
         var amp = 0.5f;
@@ -36,7 +29,24 @@ public static class ProceduralTextures
         var cover = Math.Clamp((n - 0.42f) * 2.4f, 0, 1);
         cover = cover * cover * (3 - 2 * cover);
         return (0.45f + 0.55f * cover, cover);
-    });
+    }));
+
+    /// <summary>A line's cross-section: white, opaque in the middle, fading softly to both edges (v across the line).</summary>
+    public static Texture2D SoftLine => s_softLine.Value;
+
+    /// <summary>One glowing stripe per repeat along u over a faint glow, with the soft line's edges across v.</summary>
+    public static Texture2D GlowStripe => s_glowStripe.Value;
+
+    /// <summary>Soft cloud cover: fractal value noise that tiles in both directions, the cover as alpha and (lighter) as grey.</summary>
+    public static Texture2D Clouds => s_clouds.Value;
+
+    /// <summary>Makes every texture now (about 20 ms of work, most of it the clouds), so no scene build waits for one.</summary>
+    public static void Prepare()
+    {
+        _ = SoftLine;
+        _ = GlowStripe;
+        _ = Clouds;
+    }
 
     private static float Across(float v)
     {
