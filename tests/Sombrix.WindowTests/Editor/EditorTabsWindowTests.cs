@@ -25,20 +25,15 @@ public class EditorTabsWindowTests
 {
     private const string Title = "DizuravIrazi tabs test";
 
-    private sealed class Editor(TestWindow window, EditorWindow parts, string id) : IDisposable
+    private sealed class Editor(EditorWindowRig rig) : IDisposable
     {
-        public TestWindow Window { get; } = window;
-        public EditorWindow Parts { get; } = parts;
+        public TestWindow Window => rig.Window;
+        public EditorWindow Parts => rig.Editor;
 
         public T Find<T>() where T : Sombrix.Platform.Runtime.Component =>
             Window.Engine.Scenes.FindObjectOfType<T>(includeInactive: true) ?? throw new InvalidOperationException("no " + typeof(T).Name);
 
-        public void Click(UIElement element)
-        {
-            var c = element.Rect.Center * Parts.Canvas.ScaleFactor;
-            XEvents.XDoToolWhileRunning(Window, "mousemove", "--window", id, ((int)c.X).ToString(), ((int)c.Y).ToString());
-            XEvents.XDoToolWhileRunning(Window, "click", "1");
-        }
+        public void Click(UIElement element) => rig.Click(element);
 
         public void Click(Sombrix.Platform.Runtime.SceneObject tabButton) => Click(tabButton.GetComponent<UIButton>()!);
 
@@ -77,24 +72,23 @@ public class EditorTabsWindowTests
             XEvents.XDoToolWhileRunning(Window, "keyup", "ctrl");
         }
 
-        public void Dispose() => Window.Dispose();
+        public void Dispose() => rig.Dispose();
     }
 
     private static Editor Open(int width, int height, string folder)
     {
-        EditorWindow? parts = null;
-        var window = TestWindow.Open(engine =>
+        var rig = new EditorWindowRig(Title);
+        try
         {
-            CurrentSessionModel.ResetForTests();
-            Program.Configure(engine, new AuthoringFolders(engine.Folders));
-            PreferencesModel.SessionPath = folder;
-            PreferencesModel.ImagesPath = folder;
-            parts = EditorScene.Create(engine);
-        }, width, height, pacedFrameRate: 20, title: Title, productName: "DizuravIrazi");
-        window.Frame(frames: 4);
-        var id = XEvents.FindWindow(Title);
-        XEvents.XDoToolWhileRunning(window, "mousemove", "--window", id, "600", "300");
-        return new Editor(window, parts!, id);
+            rig.Open(1, width, height, prepare: () => PreferencesModel.SessionPath = PreferencesModel.ImagesPath = folder);
+            rig.XDo("mousemove", "--window", rig.Id, "600", "300");
+        }
+        catch
+        {
+            rig.Dispose();
+            throw;
+        }
+        return new Editor(rig);
     }
 
     [WindowFact("xdotool")]
