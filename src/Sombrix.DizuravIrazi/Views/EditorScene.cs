@@ -177,7 +177,7 @@ public sealed class EditorScene : SceneDefinition
         buttonNew.Area.PlaceAt(new Vector2(0.5f, 0), new Vector2(1, 0), new Vector2(-theme.Spacing / 2, 0), new Vector2(buttonWidth, theme.ControlHeight));
         buttonLoad = EditorWidgets.Button(row.SceneObject, "Load Session…", name: "Empty Load");
         buttonLoad.Area.PlaceAt(new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(theme.Spacing / 2, 0), new Vector2(buttonWidth, theme.ControlHeight));
-        var keys = Widgets.Label(stack.SceneObject, "Ctrl+N new  ·  Ctrl+O load  ·  drop a .zup file on the window", theme.FontSizeSmall, name: "Empty keys");
+        var keys = Widgets.Label(stack.SceneObject, "Ctrl+N new  ·  Ctrl+O load  ·  Ctrl+T Wi-Fi transfer  ·  drop a .zup file on the window", theme.FontSizeSmall, name: "Empty keys");
         keys.Color = theme.TextMuted;
         keys.Alignment = TextAlignment.Center;
         return empty.SceneObject;
