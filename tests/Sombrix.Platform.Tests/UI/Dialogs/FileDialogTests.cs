@@ -59,6 +59,18 @@ internal sealed class DialogDriver : IDisposable
 
     public DialogDriver Type(string text) => Then(_ => Input.Type(text));
 
+    /// <summary>Space as a keyboard gives it: the key, and without Control the character it types too.</summary>
+    public DialogDriver Space(params Key[] modifiers) => Then(_ =>
+    {
+        foreach (var k in modifiers.Append(Key.Space))
+        {
+            Input.Press(k);
+            _held.Add(k);
+        }
+        if (modifiers.Length == 0)
+            Input.Type(" ");
+    });
+
     public DialogDriver Click(Func<FileDialogView, Vector2> where, int clicks = 1) => Then(view =>
     {
         Input.MousePosition = where(view);
@@ -209,11 +221,11 @@ public class FileDialogTests
         // The cursor starts on One: Space takes it, Control+Down passes Three, Space takes Two;
         // Control+Space on Three adds it and a second one removes it again.
         d.Then(_ => d.Input.Release(Key.Enter))
-            .Press(Key.Space)
-            .Press(Key.DownArrow, Key.LeftControl).Press(Key.DownArrow, Key.LeftControl).Press(Key.Space)
-            .Press(Key.UpArrow, Key.LeftControl).Press(Key.Space, Key.LeftControl)
+            .Space()
+            .Press(Key.DownArrow, Key.LeftControl).Press(Key.DownArrow, Key.LeftControl).Space()
+            .Press(Key.UpArrow, Key.LeftControl).Space(Key.LeftControl)
             .Then(v => Assert.Equal("3 files chosen", v.StatusLabel.Text))
-            .Press(Key.Space, Key.LeftControl)
+            .Space(Key.LeftControl)
             .Press(Key.Enter);
         d.Input.Press(Key.Enter);
         d.Host.Step();
