@@ -16,17 +16,32 @@ namespace Sombrix.WindowTests.Player;
 [Collection(WindowCollection.Name)]
 public class SmallWindowTests
 {
-    [WindowFact]
-    public void Every_hub_screen_and_the_in_session_menu_fit_a_960_by_600_window_with_no_text_cut_or_overlapping()
+    /// <summary>The player's window at 960×600 on the hub's main menu, the health information skipped.</summary>
+    private static TestWindow OpenHub(out ZupSceneManager flow)
     {
-        using var w = TestWindow.Open(e =>
+        var w = TestWindow.Open(e =>
         {
             e.Preferences.SetInt(SettingsUiManager.startWithWarningPrefString, 0);
             Sombrix.Player.Program.RegisterScenes(e);
             Sombrix.Player.Program.StartScenes(e, HubScene.SceneName);
         }, 960, 600, antialiasing: Antialiasing.Off, title: "Sombrix small window test");
+        try
+        {
+            flow = Until(w, () => ZupSceneManager.GetInstance(w.Engine) is { currentScene: HubScene.SceneName, IsTransitioning: false } f ? f : null, 600, "the hub");
+            return w;
+        }
+        catch
+        {
+            w.Dispose();
+            throw;
+        }
+    }
+
+    [WindowFact]
+    public void Every_hub_screen_and_the_in_session_menu_fit_a_960_by_600_window_with_no_text_cut_or_overlapping()
+    {
+        using var w = OpenHub(out var flow);
         var e = w.Engine;
-        var flow = Until(w, () => ZupSceneManager.GetInstance(e) is { currentScene: HubScene.SceneName, IsTransitioning: false } f ? f : null, 600, "the hub");
         var menu = HubMenuManager.Find(e)!;
         foreach (var root in new[] { HubScene.MainMenuRootName, SettingsScreen.RootName, HubScene.HealthInfoRootName, AboutScreen.RootName, LibraryScreen.RootName })
         {
@@ -47,14 +62,8 @@ public class SmallWindowTests
     [WindowFact]
     public void The_wireless_import_screen_fits_a_960_by_600_window_at_the_start_and_with_three_computers()
     {
-        using var w = TestWindow.Open(e =>
-        {
-            e.Preferences.SetInt(SettingsUiManager.startWithWarningPrefString, 0);
-            Sombrix.Player.Program.RegisterScenes(e);
-            Sombrix.Player.Program.StartScenes(e, HubScene.SceneName);
-        }, 960, 600, antialiasing: Antialiasing.Off, title: "Sombrix small window test");
+        using var w = OpenHub(out _);
         var e = w.Engine;
-        Until(w, () => ZupSceneManager.GetInstance(e) is { currentScene: HubScene.SceneName, IsTransitioning: false } f ? f : null, 600, "the hub");
         var menu = HubMenuManager.Find(e)!;
         menu.ShowScreen(Sombrix.Player.Library.Import.ImportScreens.OptionsRootName);
         w.Frame(frames: 5);
